@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>Receives every line of the log stream: message, stack trace and type.</summary>
+public delegate void LogHandler(string message, string stackTrace, LogType type);
+
+/// <summary>The engine's log stream. Lines are delivered to subscribers on the main thread, never recursively.</summary>
+public static class Log
+{
+    private static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> s_Pending = new();
+    private static LogHandler? s_Handlers;
+    private static int s_MainThreadId = -1;
+    private static bool s_Delivering;
+
+    /// <summary>Raised on the main thread for every line.</summary>
+    public static event LogHandler MessageReceived
+    {
+        add { s_Handlers += value; }
+        remove { s_Handlers -= value; }
+    }
+
+    /// <summary>Also writes every line to the console (the desktop player turns this on).</summary>
+    public static bool EchoToConsole { get; set; }
+
+    /// <summary>Binds the stream to the thread that runs the frame loop.</summary>
+    internal static void BindMainThread() => s_MainThreadId = Environment.CurrentManagedThreadId;
+
+    internal static void ResetForNewHost()
+    {
+        s_Handlers = null;
+        while (s_Pending.TryDequeue(out _)) { }
+        s_Delivering = false;
+    }
+
+    /// <summary>Logs a plain line.</summary>
+    public static void Info(object? message) => Write(LogType.Log, Text(message), CaptureStack());
+
+    /// <summary>Logs a warning.</summary>
+    public static void Warning(object? message) => Write(LogType.Warning, Text(message), CaptureStack());
+
+    /// <summary>Logs an error.</summary>
+    public static void Error(object? message) => Write(LogType.Error, Text(message), CaptureStack());
+
+    /// <summary>Logs a failed assertion.</summary>
+    public static void Assert(object? message) => Write(LogType.Assert, Text(message), CaptureStack());
+
+    /// <summary>Logs a formatted plain line.</summary>
+    public static void InfoFormat(string format, params object?[] args) =>
+        Write(LogType.Log, string.Format(CultureInfo.InvariantCulture, format, args), CaptureStack());
+
+    /// <summary>Logs a formatted error line.</summary>
+    public static void ErrorFormat(string format, params object?[] args) =>
+        Write(LogType.Error, string.Format(CultureInfo.InvariantCulture, format, args), CaptureStack());
+
+    /// <summary>Logs an exception with its own stack trace.</summary>
+    public static void Exception(Exception e) =>
+        Write(LogType.Exception, e.GetType().FullName + ": " + e.Message, e.StackTrace ?? string.Empty);
+
+    /// <summary>Writes one line of the given type with a given stack trace.</summary>
+    public static void Write(LogType type, string message, string stackTrace)
+    {
+        if (EchoToConsole)
+            Console.Error.WriteLine($"[{type}] {message}");
+        s_Pending.Enqueue((message, stackTrace, type));
+        if (s_MainThreadId == -1 || Environment.CurrentManagedThreadId == s_MainThreadId)
+            Deliver();
+    }
+
+    /// <summary>Delivers queued lines; called by the frame loop for lines from other threads.</summary>
+    internal static void Deliver()
+    {
+        if (s_Delivering)
+            return; // a sink logging inside its own handler: delivered after it returns
+        s_Delivering = true;
+        try
+        {
+            while (s_Pending.TryDequeue(out var line))
+            {
+                var handlers = s_Handlers;
+                if (handlers == null)
+                    continue;
+                foreach (LogHandler h in handlers.GetInvocationList())
+                {
+                    try { h(line.Message, line.Stack, line.Type); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // A failing sink must not silence the others, and must not log into itself.
+                        if (EchoToConsole)
+                            Console.Error.WriteLine("log sink failed: " + e.Message);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            s_Delivering = false;
+        }
+    }
+
+    private static string Text(object? message) => message switch
+    {
+        null => "Null",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? string.Empty,
+    };
+
+    private static string CaptureStack() => new StackTrace(2, false).ToString();
+}

@@ -1,0 +1,74 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the frame loop. One host at a time per process; creating one replaces the engine's world, clocks,
+/// application facts, input and preferences. Subclasses supply the time source and the drawing stage.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    protected EngineHost(AppSettings settings, ITimeSource timeSource)
+    {
+        Settings = settings;
+        TimeSource = timeSource;
+        Log.ResetForNewHost();
+        Log.BindMainThread();
+        App.Reset(settings);
+        Clock.Reset(timeSource);
+        Input.State = InputState;
+        if (!string.IsNullOrEmpty(settings.PersistentDataPath))
+            Directory.CreateDirectory(settings.PersistentDataPath);
+        Prefs.Load(settings.PersistentDataPath);
+        World = new World();
+        Runtime.Install(this, World);
+    }
+
+    public AppSettings Settings { get; }
+    public ITimeSource TimeSource { get; }
+    public World World { get; }
+    public InputState InputState { get; } = new();
+
+    /// <summary>True once the application has quit.</summary>
+    public bool HasQuit => App.HasQuit;
+
+    /// <summary>Reads input devices into <see cref="InputState"/> (desktop) or leaves what a test wrote.</summary>
+    protected virtual void PollInput() { }
+
+    /// <summary>Draws the frame; headless hosts draw nothing.</summary>
+    protected virtual void Draw() { }
+
+    /// <summary>Runs one frame whose real duration was the given seconds.</summary>
+    public void RunFrame(float realDeltaSeconds)
+    {
+        if (App.HasQuit)
+            return;
+        FrameLoop.Run(this, realDeltaSeconds);
+    }
+
+    internal void DrawStage() => Draw();
+
+    internal void InputStage()
+    {
+        PollInput();
+        InputState.BeginFrame();
+    }
+
+    /// <summary>Tells every behaviour the application was paused or resumed.</summary>
+    public void SetPaused(bool paused) => World.BroadcastPause(paused);
+
+    /// <summary>Quit callbacks, then everything destroyed.</summary>
+    public void Quit()
+    {
+        if (App.HasQuit)
+            return;
+        World.Shutdown();
+        Prefs.Save();
+        App.HasQuit = true;
+    }
+
+    public virtual void Dispose()
+    {
+        Quit();
+        Runtime.Uninstall(this);
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,2 @@
+// The engine is one per process: tests that run hosts take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
