@@ -6,6 +6,7 @@ public static class Program
     /// <summary>The sub-commands; each lives in Commands/ and adds itself here.</summary>
     internal static readonly IToolCommand[] Commands =
     [
+        new ManifestCommand(),
     ];
 
     public static int Main(string[] args)

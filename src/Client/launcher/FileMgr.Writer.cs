@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json.Linq;
+using static Launcher.ManifestJson;
+
+namespace Launcher;
+
+public partial class FileMgr
+{
+    private static readonly UTF8Encoding s_Utf8NoBom = new(false);
+
+    /// <summary>Writes the manifest to a file in its fixed layout; the file is replaced whole or not at all.</summary>
+    public void FlushConfig(string path) => createConfigFile(path, "");
+
+    // The layout is laid out by hand, not by a JSON writer, and no value is escaped: the readers of every
+    // shipped client expect exactly these lines.
+    private void createConfigFile(string path, string _)
+    {
+        int slash = path.LastIndexOf('/');
+        if (slash >= 2)
+        {
+            var folder = path[..slash];
+            if (!Directory.Exists(folder))
+                Directory.CreateDirectory(folder);
+        }
+        // Every value is read before the file is touched, so a bad value leaves the old manifest in place.
+        var text = BuildConfigText();
+        var temp = path + ".tmp~";
+        try
+        {
+            File.WriteAllText(temp, text, s_Utf8NoBom);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>The manifest's text as <see cref="FlushConfig"/> writes it.</summary>
+    internal string BuildConfigText()
+    {
+        var nl = Environment.NewLine;
+        var files = Files(config);
+        int count = files?.Count ?? 0;
+        var sb = new StringBuilder(count * 150 + 64);
+        sb.Append('{').Append(nl);
+        sb.Append("\"Size\":").Append(TextOf(config!, "Size")).Append(',').Append(nl);
+        sb.Append("\"VerNum\":").Append(GetVerNum().ToString(CultureInfo.InvariantCulture)).Append(',').Append(nl);
+        sb.Append("\"Files\":[").Append(nl);
+        int entriesStart = sb.Length;
+        if (files != null)
+        {
+            foreach (var e in files)
+            {
+                if (IsNull(e) || IsNull(Get(e, "NM")))
+                    continue;
+                AppendEntryText(sb, e);
+            }
+        }
+        if (sb.Length - entriesStart > 1)
+            sb.Length--; // the last entry's comma
+        sb.Append(nl);
+        sb.Append("]}").Append(nl);
+        return sb.ToString();
+    }
+
+    private static void AppendEntryText(StringBuilder sb, JToken e)
+    {
+        int st = Int32Of(e, "ST");
+        sb.Append('\n');
+        sb.Append("{\"NM\":\"").Append(TextOf(e, "NM"));
+        sb.Append("\",\"SD\":\"").Append(TextOf(e, "SD"));
+        if (st == (int)FileState.NeedUpdate && TryGet(e, "DLSI", out var dlsi))
+            sb.Append("\",\"DLSI\":\"").Append(Text(dlsi, "DLSI"));
+        sb.Append("\",\"SI\":\"").Append(TextOf(e, "SI"));
+        sb.Append("\",\"ST\":").Append(st.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"SZ\":").Append(Int64Of(e, "SZ").ToString(CultureInfo.InvariantCulture));
+        sb.Append("},");
+    }
+}

@@ -1,0 +1,48 @@
+using Launcher;
+using TestSupport;
+
+namespace Client.Tests.Launcher;
+
+public class ManifestCommandTests
+{
+    [Fact]
+    public void BuildsALocalManifestWithoutLauncherVersion()
+    {
+        using var tmp = new TempFolder();
+        tmp.Write("content/a.txt", "abc");
+        tmp.Write("content/LuaSrc/main.lua", "x");
+        var outFile = tmp.Combine("out/files.ini");
+        Assert.Equal(0, ContentTools.Program.Main(["manifest", tmp.Combine("content") + "/", "--ver", "7", "--out", outFile]));
+        var text = File.ReadAllText(outFile);
+        Assert.DoesNotContain("LauncherVerNum", text);
+        var m = new FileMgr();
+        Assert.True(m.InitWithString(text));
+        Assert.Equal(7, m.GetVerNum());
+        Assert.True(m.HasFile("/LuaSrc/", "main.lua"));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", m.GetFile("/", "a.txt")!["SI"]!.ToString());
+        Assert.StartsWith(ManifestText.Lines("{", "\"Size\":4,", "\"VerNum\":7,", "\"Files\":[", ""), text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARemoteCopyCarriesItsLauncherVersionLine()
+    {
+        using var tmp = new TempFolder();
+        tmp.Write("content/a.txt", "abc");
+        Assert.Equal(0, ContentTools.Program.Main(["manifest", tmp.Combine("content"), "--ver", "3", "--launcher-ver", "3001"]));
+        var text = File.ReadAllText(tmp.Combine("content/files.ini"));
+        Assert.StartsWith(ManifestText.Lines("{", "\"Size\":3,", "\"VerNum\":3,", "\"LauncherVerNum\":3001,", "\"Files\":[", ""), text, StringComparison.Ordinal);
+        var m = new FileMgr();
+        Assert.True(m.InitWithString(text));
+        Assert.Equal(3001, m.GetLauncherVerNum());
+        Assert.Single(m.config!["Files"]!); // its own output is never listed
+    }
+
+    [Theory]
+    [InlineData("--ver", "x")]
+    [InlineData("--bogus")]
+    public void WrongArgumentsAreUsageErrors(params string[] args)
+    {
+        using var tmp = new TempFolder();
+        Assert.Equal(2, ContentTools.Program.Main(["manifest", tmp.Path, .. args]));
+    }
+}
