@@ -4,9 +4,10 @@ namespace Engine;
 /// The one fixed order of a frame:
 /// 1. input; 2. clocks; 3. work posted from other threads and queued log lines;
 /// 4. first-frame callbacks of new behaviours (creation callbacks run when a component is added);
-/// 5. per-frame callbacks; 6. pollers (request time-outs) and resumable tasks;
-/// 7. delayed method calls and tweens; 8. late callbacks; 9. UI layout and mesh rebuilds;
-/// 10. the GUI pass; 11. drawing (when a window exists); 12. end-of-frame destruction, then a pending quit.
+/// 5. collider events: the pointer over colliders through the main camera, then trigger overlaps;
+/// 6. per-frame callbacks; 7. pollers (request time-outs) and resumable tasks;
+/// 8. delayed method calls and tweens; 9. late callbacks; 10. UI layout and mesh rebuilds;
+/// 11. the GUI pass; 12. drawing (when a window exists); 13. end-of-frame destruction, then a pending quit.
 /// </summary>
 internal static class FrameLoop
 {
@@ -17,6 +18,7 @@ internal static class FrameLoop
         Clock.BeginFrame(realDelta);
         world.RunMainThreadQueue();
         world.RunFirstFrames();
+        world.RunColliderEvents();
         world.RunFrameCallbacks();
         world.RunPollers();
         world.Tasks.Step();

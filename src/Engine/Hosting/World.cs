@@ -38,6 +38,9 @@ public sealed class World
     public event Action? BeforeFrameStage;
     public event Action? LayoutStage;
 
+    /// <summary>The collider events (pointer over colliders, trigger overlaps): after the first-frame callbacks, before the per-frame ones.</summary>
+    public event Action? ColliderEventStage;
+
     /// <summary>Every live behaviour, in creation order.</summary>
     public IEnumerable<Behaviour> Behaviours => m_Behaviours.Where(b => !b.IsDestroyed);
 
@@ -321,6 +324,8 @@ public sealed class World
             Guard(b.OnFirstFrame);
         }
     }
+
+    internal void RunColliderEvents() => ColliderEventStage?.Invoke();
 
     internal void RunFrameCallbacks()
     {

@@ -44,6 +44,7 @@ internal static class Cloner
     {
         var copy = Runtime.World.CreateDormant(src.Name, src.Transform.GetType());
         copy.SetActiveSilently(src.ActiveSelf);
+        copy.Tag = src.Tag;
         copy.Transform.CopyLocalFrom(src.Transform);
         map.m_Map[src] = copy;
         map.m_Map[src.Transform] = copy.Transform;

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A box-shaped collider: a centre and size in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    /// <summary>The box's centre in local space.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>The box's size in local space.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public override Bounds Bounds => WorldBox.Enclosing;
+
+    internal override OrientedBox WorldBox => OrientedBox.FromLocal(Transform.LocalToWorld, Center, Size * 0.5f);
+
+    public override bool Raycast(Ray ray, float maxDistance, out float distance)
+    {
+        distance = 0f;
+        var toWorld = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal))
+            return false;
+        var localOrigin = Vector3.Transform(ray.Origin, toLocal);
+        var localDir = Vector3.TransformNormal(ray.Direction, toLocal);
+        var half = Size * 0.5f;
+        if (!Bounds.IntersectSlabs(localOrigin, localDir, Center - half, Center + half, out float t))
+            return false;
+        // t is measured in local units along the transformed direction; measure the hit in world space.
+        var hitWorld = Vector3.Transform(localOrigin + localDir * t, toWorld);
+        distance = Vector3.Distance(ray.Origin, hitWorld);
+        return distance <= maxDistance;
+    }
+}

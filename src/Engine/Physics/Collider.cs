@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A shape on an object that the pointer and trigger volumes can meet. While enabled on an active object it
+/// takes part in the frame's collider events (see <see cref="IColliderPointerHandler"/>, <see cref="ITriggerHandler"/>).
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private static int s_NextId;
+
+    internal readonly int Id = Interlocked.Increment(ref s_NextId);
+
+    /// <summary>A trigger volume reports what enters and leaves it and is met by the pointer like any collider.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>The world-space box that encloses the shape.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>The distance along the ray to the shape's surface (0 from inside); false when the ray misses within the distance.</summary>
+    public abstract bool Raycast(Ray ray, float maxDistance, out float distance);
+
+    /// <summary>The shape as a box in world space.</summary>
+    internal abstract OrientedBox WorldBox { get; }
+
+    /// <summary>True when the two shapes overlap or touch.</summary>
+    public bool Overlaps(Collider other) => WorldBox.Overlaps(other.WorldBox);
+
+    /// <summary>The point of the shape nearest to a world point (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => WorldBox.ClosestPoint(point);
+
+    protected internal override void OnEnabled() => ColliderSystem.For(Runtime.World).Register(this);
+
+    protected internal override void OnDisabled() => ColliderSystem.CurrentIfAny?.Unregister(this);
+}
