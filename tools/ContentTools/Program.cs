@@ -7,7 +7,7 @@ public static class Program
     internal static readonly IToolCommand[] Commands =
     [
         new ManifestCommand(),
-        new Commands.PackCommand(),
+        new PackCommand(),
     ];
 
     public static int Main(string[] args)

@@ -1,4 +1,4 @@
-using ContentTools.Commands;
+using ContentTools;
 using Engine.Net;
 using TestSupport;
 

@@ -1,4 +1,4 @@
-namespace ContentTools.Commands;
+namespace ContentTools;
 
 /// <summary>Positional arguments and "--name value" options of one sub-command.</summary>
 internal sealed class CommandArgs

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Engine.Archive;
 
-namespace ContentTools.Commands;
+namespace ContentTools;
 
 /// <summary>Builds the package archive: every file of a folder under "assets/" in a zip file.</summary>
 internal sealed class PackCommand : IToolCommand
