@@ -1,10 +1,47 @@
+using Engine;
+using Engine.Desktop;
+
 namespace Player;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("The desktop player opens a window on the launcher scene; it is being built.");
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(PlayerOptions.Usage);
+            return 0;
+        }
+        Log.EchoToConsole = true;
+        var settings = new AppSettings
+        {
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            ProductName = "Desktop Player",
+            CommandLineArgs = ["player", .. args],
+        };
+        if (options.FontPath != null)
+            settings.Extra[FontLocator.SettingKey] = options.FontPath;
+        using var host = new DesktopHost(settings)
+        {
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.ScreenshotFrame,
+        };
+        var canvas = new TestCanvas();
+        host.BuildDrawList = canvas.Fill;
+        host.Run();
         return 0;
     }
 }

@@ -2,7 +2,10 @@ using System.Drawing;
 
 namespace Engine;
 
-/// <summary>One rasterised glyph: metrics in pixels and where it lies in its atlas.</summary>
+/// <summary>
+/// One rasterised glyph: metrics in pixels and where it lies in its atlas. BearingY runs from the baseline up
+/// to the glyph's top; UvRect is normalised (0 to 1) with its origin at the atlas's top left, like the pixel rows.
+/// </summary>
 public readonly record struct Glyph(float Advance, float Width, float Height, float BearingX, float BearingY, Texture? Atlas, RectangleF UvRect);
 
 /// <summary>Supplies glyph metrics and images for texts; the desktop host rasterises a real font, headless uses a fixed metric.</summary>

@@ -1,0 +1,68 @@
+using System.Drawing;
+using Engine;
+using TestSupport;
+
+namespace Player.Tests;
+
+/// <summary>The player in a real window on a virtual display, judged by its screenshot.</summary>
+public sealed class PlayerWindowTests
+{
+    private const int Width = 960, Height = 540;
+
+    [XvfbFact]
+    public async Task Screenshot_shows_the_panel_and_Chinese_glyphs_where_the_text_stands()
+    {
+        using var temp = new TempFolder("player");
+        using var display = await XvfbDisplay.StartAsync(1280, 720);
+        var shot = temp.Combine("shots", "frame.png");
+        var (exit, output) = await PlayerProcess.RunAsync(display.Display, temp.Combine("cache"),
+            "--width", $"{Width}", "--height", $"{Height}", "--frames", "12", "--screenshot", shot);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("Screenshot saved: ", output);
+        Assert.Contains("Font: ", output);
+        Assert.DoesNotContain("built-in default font", output);
+        var png = PngImage.Load(shot);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+
+        var layout = TestCanvas.LayoutFor(Width, Height);
+        var panel = TestCanvas.PanelColor;
+        Assert.True(Fraction(png, layout.Panel, p => Near(p, panel)) > 0.5, "the panel's colour covers the panel");
+        Assert.True(Fraction(png, new RectangleF(0, 0, Width, layout.Panel.Top), p => Near(p, TestCanvas.BackgroundColor)) > 0.95, "the background above the panel");
+
+        var line = layout.ChineseLine;
+        Assert.True(Fraction(png, line, p => IsInk(p, panel)) > 0.03, "text pixels on the Chinese line");
+        Assert.True(Fraction(png, layout.EnglishLine, p => IsInk(p, panel)) > 0.03, "text pixels on the English line");
+
+        // Boxes or question marks for missing glyphs look alike; two different characters do not.
+        float em = TestCanvas.TextPixelSize;
+        var first = Ink(png, new RectangleF(line.X, line.Y, em * 0.9f, line.Height), panel);
+        var second = Ink(png, new RectangleF(line.X + em, line.Y, em * 0.9f, line.Height), panel);
+        int union = first.Zip(second, (a, b) => a || b).Count(x => x);
+        int differing = first.Zip(second, (a, b) => a != b).Count(x => x);
+        Assert.True(union > 0 && differing > union * 0.3, $"the first two Chinese glyphs differ ({differing} of {union} pixels)");
+    }
+
+    private static bool Near((byte R, byte G, byte B, byte A) p, Color32 c) =>
+        Math.Abs(p.R - c.R) <= 3 && Math.Abs(p.G - c.G) <= 3 && Math.Abs(p.B - c.B) <= 3;
+
+    private static bool IsInk((byte R, byte G, byte B, byte A) p, Color32 background) =>
+        Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 90;
+
+    private static double Fraction(PngImage png, RectangleF r, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var cells = Ink(png, r, p => test(p));
+        return cells.Count == 0 ? 0 : cells.Count(x => x) / (double)cells.Count;
+    }
+
+    private static List<bool> Ink(PngImage png, RectangleF r, Color32 background) => Ink(png, r, p => IsInk(p, background));
+
+    private static List<bool> Ink(PngImage png, RectangleF r, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var cells = new List<bool>();
+        for (int y = Math.Max(0, (int)r.Top); y < Math.Min(png.Height, (int)r.Bottom); y++)
+            for (int x = Math.Max(0, (int)r.Left); x < Math.Min(png.Width, (int)r.Right); x++)
+                cells.Add(test(png[x, y]));
+        return cells;
+    }
+}
