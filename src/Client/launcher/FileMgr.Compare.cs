@@ -75,7 +75,7 @@ public partial class FileMgr
         {
             var entry = local.GetFile("/", nm);
             if (entry != null)
-                entry["ST"] = (int)FileState.NeedUpdate;
+                SetState(entry, FileState.NeedUpdate);
             else
                 local.AddFile("/", nm, 0, "", (int)FileState.NeedUpdate);
         }
@@ -94,7 +94,7 @@ public partial class FileMgr
             else if (added.TryGetValue(nm, out var made))
                 entry = made;
             if (entry != null)
-                entry["ST"] = (int)FileState.NeedUpdate;
+                SetState(entry, FileState.NeedUpdate);
             else
                 added[nm] = local.AppendEntry("/", nm, 0, "", (int)FileState.NeedUpdate);
         }
@@ -123,11 +123,11 @@ public partial class FileMgr
             var entry = local.GetFile(sd, nm);
             if (entry != null && string.Equals(TextOf(entry, "SI"), si, StringComparison.Ordinal))
             {
-                entry["ST"] = (int)FileState.None;
+                SetState(entry, FileState.None);
                 continue;
             }
             if (entry != null)
-                entry["ST"] = (int)FileState.NeedUpdate;
+                SetState(entry, FileState.NeedUpdate);
             else
                 local.AddFile(sd, nm, 0, "", (int)FileState.NeedUpdate);
             totalBytes = checked(totalBytes + sz);

@@ -28,7 +28,11 @@ public partial class FileMgr
         var temp = path + ".tmp~";
         try
         {
-            File.WriteAllText(temp, text, s_Utf8NoBom);
+            using (var writer = new StreamWriter(temp, false, s_Utf8NoBom, 1 << 16))
+            {
+                foreach (var chunk in text.GetChunks())
+                    writer.Write(chunk.Span);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch
@@ -40,7 +44,7 @@ public partial class FileMgr
     }
 
     /// <summary>The manifest's text as <see cref="FlushConfig"/> writes it.</summary>
-    internal string BuildConfigText()
+    internal StringBuilder BuildConfigText()
     {
         var nl = Environment.NewLine;
         var files = Files(config);
@@ -64,7 +68,7 @@ public partial class FileMgr
             sb.Length--; // the last entry's comma
         sb.Append(nl);
         sb.Append("]}").Append(nl);
-        return sb.ToString();
+        return sb;
     }
 
     private static void AppendEntryText(StringBuilder sb, JToken e)

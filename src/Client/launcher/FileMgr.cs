@@ -51,7 +51,7 @@ public partial class FileMgr
         foreach (var e in files)
         {
             if (!IsNull(e))
-                AsObject(e)["ST"] = (int)state;
+                SetState(AsObject(e), state);
         }
     }
 
@@ -77,7 +77,7 @@ public partial class FileMgr
     {
         var e = GetFile(subdir, fname);
         if (e != null)
-            e["ST"] = (int)state;
+            SetState(e, state);
     }
 
     /// <summary>Copies "SI" and "SZ" of another manifest's entry into this one's, when both have it.</summary>
@@ -174,6 +174,15 @@ public partial class FileMgr
                 return Int32Of(e, "SZ");
         }
         return 0;
+    }
+
+    // Rewriting the number in place spares a new value per entry when a whole manifest is re-marked.
+    private static void SetState(JObject entry, FileState state)
+    {
+        if (entry.TryGetValue("ST", out var st) && st is JValue v && v.Type != JTokenType.Null)
+            v.Value = (long)state;
+        else
+            entry["ST"] = (int)state;
     }
 
     private static JObject AsObject(JToken? t) =>

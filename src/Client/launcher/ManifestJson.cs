@@ -95,6 +95,9 @@ internal static class ManifestJson
     /// <summary>The value's text parsed as a decimal 32-bit signed integer.</summary>
     internal static int Int32(JToken v, string key)
     {
+        // An integer token's digits parse back to its own value; only the range needs checking.
+        if (v.Type == JTokenType.Integer && ((JValue)v).Value is long l && l >= int.MinValue && l <= int.MaxValue)
+            return (int)l;
         var text = Text(v, key);
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
             throw new InvalidDataException($"\"{key}\" is not a 32-bit integer: {text}");
@@ -104,6 +107,8 @@ internal static class ManifestJson
     /// <summary>The value's text parsed as a decimal 64-bit signed integer.</summary>
     internal static long Int64(JToken v, string key)
     {
+        if (v.Type == JTokenType.Integer && ((JValue)v).Value is long l)
+            return l;
         var text = Text(v, key);
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
             throw new InvalidDataException($"\"{key}\" is not a 64-bit integer: {text}");
