@@ -1,5 +1,5 @@
 using System.Globalization;
-using Newtonsoft.Json;
+using Engine.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Launcher;
@@ -10,30 +10,8 @@ namespace Launcher;
 /// </summary>
 internal static class ManifestJson
 {
-    private static readonly JsonLoadSettings s_LoadSettings = new()
-    {
-        CommentHandling = CommentHandling.Ignore,
-        LineInfoHandling = LineInfoHandling.Ignore,
-    };
-
-    /// <summary>Parses one JSON value; single-quoted strings and comments are accepted, strings stay strings.</summary>
-    internal static JToken Parse(string? text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        using var reader = new JsonTextReader(new StringReader(text))
-        {
-            DateParseHandling = DateParseHandling.None,
-            FloatParseHandling = FloatParseHandling.Double,
-            MaxDepth = 256,
-        };
-        var token = JToken.ReadFrom(reader, s_LoadSettings);
-        while (reader.Read())
-        {
-            if (reader.TokenType != JsonToken.Comment)
-                throw new JsonReaderException("Additional text found after the JSON value.");
-        }
-        return token;
-    }
+    /// <summary>Parses one JSON value with the engine's reader (single quotes and comments accepted).</summary>
+    internal static JToken Parse(string? text) => JsonText.Parse(text!);
 
     internal static bool IsNull(JToken? t) => t == null || t.Type == JTokenType.Null;
 
@@ -71,24 +49,12 @@ internal static class ManifestJson
     }
 
     /// <summary>The text form of a value: a string's own characters, a number's decimal digits.</summary>
-    internal static string Text(JToken v, string key)
+    internal static string Text(JToken v, string key) => v.Type switch
     {
-        switch (v.Type)
-        {
-            case JTokenType.String:
-                return (string)((JValue)v).Value!;
-            case JTokenType.Integer:
-            case JTokenType.Float:
-                return ((IFormattable)((JValue)v).Value!).ToString(null, CultureInfo.InvariantCulture);
-            case JTokenType.Boolean:
-                return (bool)((JValue)v).Value! ? "true" : "false";
-            case JTokenType.Null:
-            case JTokenType.Undefined:
-                throw new InvalidDataException($"\"{key}\" is null where a value is read");
-            default:
-                throw new InvalidDataException($"\"{key}\" holds {Describe(v)} where a value is read");
-        }
-    }
+        JTokenType.String or JTokenType.Integer or JTokenType.Float or JTokenType.Boolean => JsonText.ValueText(v),
+        JTokenType.Null or JTokenType.Undefined => throw new InvalidDataException($"\"{key}\" is null where a value is read"),
+        _ => throw new InvalidDataException($"\"{key}\" holds {Describe(v)} where a value is read"),
+    };
 
     internal static string TextOf(JToken entry, string key) => Text(Get(entry, key), key);
 

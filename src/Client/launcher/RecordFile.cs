@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using Newtonsoft.Json;
+using Engine.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Launcher;
@@ -59,7 +59,7 @@ public class RecordFile
     /// <summary>Writes the records to the file as one line.</summary>
     public void Save()
     {
-        var text = m_Content.ToString(Formatting.None);
+        var text = JsonText.Compact(m_Content);
         if (!LocalPaths.IsSafeName(m_Name, out var why))
             throw new UnsafePathException("RecordFile refused \"" + m_Name + "\": " + why);
         if (!Directory.Exists(m_Path))
@@ -82,15 +82,9 @@ public class RecordFile
     /// <summary>The record's text form (a string's own text, a number's digits); "" when it does not exist.</summary>
     public string GetString(string key)
     {
-        if (!Records.TryGetValue(key, out var v) || v == null)
+        if (!Records.TryGetValue(key, out var v))
             return "";
-        return v.Type switch
-        {
-            JTokenType.String => (string)((JValue)v).Value!,
-            JTokenType.Integer or JTokenType.Float => ((IFormattable)((JValue)v).Value!).ToString(null, CultureInfo.InvariantCulture),
-            JTokenType.Null => "",
-            _ => v.ToString(Formatting.None),
-        };
+        return JsonText.ValueTextOrNull(v) ?? "";
     }
 
     /// <summary>The record parsed as an integer; 0 (and a log line) when that fails.</summary>

@@ -8,31 +8,19 @@ namespace ContentTools;
 internal sealed class ManifestCommand : IToolCommand
 {
     public string Name => "manifest";
-    public string Usage => "<folder> [--out <file>] [--ver <n>] [--remote] [--launcher-ver <n>]";
+    public string Usage => "<folder> [-o|--out <file>] [--ver <n>] [--remote] [--launcher-ver <n>]";
     public string Summary => "build a patch manifest (files.ini) of every file under a folder";
 
     public int Run(string[] args)
     {
-        string? folder = null, outFile = null;
-        int? ver = null, launcherVer = null;
-        bool remote = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--out": outFile = Value(args, ref i); break;
-                case "--ver": ver = Number(args, ref i); break;
-                case "--launcher-ver": launcherVer = Number(args, ref i); remote = true; break;
-                case "--remote": remote = true; break;
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal) || folder != null)
-                        throw new ToolUsageException($"unexpected argument '{args[i]}'");
-                    folder = args[i];
-                    break;
-            }
-        }
-        if (folder == null)
-            throw new ToolUsageException("the folder is missing");
+        var a = new CommandArgs(args, "remote");
+        var folder = a.Required(0, "the folder");
+        if (a.Positional.Count > 1)
+            throw new ToolUsageException($"unexpected argument '{a.Positional[1]}'");
+        var outFile = a.Get("out", "o");
+        int? ver = a.Has("ver") ? a.GetInt("ver", 0) : null;
+        int? launcherVer = a.Has("launcher-ver") ? a.GetInt("launcher-ver", 0) : null;
+        bool remote = a.Has("remote") || launcherVer != null;
         // Without a trailing "/" every file directly under the folder gets the sub-directory "/".
         var root = Path.GetFullPath(folder).TrimEnd('/');
         if (!Directory.Exists(root))
@@ -81,20 +69,4 @@ internal sealed class ManifestCommand : IToolCommand
     }
 
     private static int Count(FileMgr m) => m.config!["Files"]!.Count();
-
-    private static string Value(string[] args, ref int i)
-    {
-        if (i + 1 >= args.Length)
-            throw new ToolUsageException($"{args[i]} needs a value");
-        return args[++i];
-    }
-
-    private static int Number(string[] args, ref int i)
-    {
-        var name = args[i];
-        var text = Value(args, ref i);
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
-            throw new ToolUsageException($"{name} needs a whole number, not '{text}'");
-        return n;
-    }
 }
