@@ -28,7 +28,32 @@ public class SkeletalAnimatorTests
         Assert.Null(sk.State);
         sk.Initialize();
         Assert.NotNull(sk.State);
-        Assert.Contains(host.Messages(), m => m == "[Skeletal] 'hero': animation state set up with 3 animation(s)");
+        Assert.Contains(host.Messages(), m => m == "[Skeletal] 'hero': animation state set up with 3 animation(s), skin 'default'");
+    }
+
+    [Fact]
+    public void TheStartingAnimationPlaysOnceSetUpAndACopyHasAStateOfItsOwn()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        var o = new SceneObject("npc");
+        SkeletalAnimator sk = null!;
+        Runtime.World.Build(() =>
+        {
+            sk = o.AddComponent<SkeletalAnimator>();
+            sk.Animations = new() { ["walk"] = 0.5f };
+            sk.StartingAnimation = "walk";
+            sk.StartingLoop = true;
+        });
+        var copy = SceneObject.Instantiate(o).GetComponent<SkeletalAnimator>()!;
+        Assert.NotSame(sk.State, copy.State);
+
+        int completions = 0;
+        sk.State!.Completed += _ => completions++;
+        host.StepFrames(6, 0.25f);
+        Assert.Equal(3, completions);
+        Assert.Equal("walk", copy.State!.GetCurrent(0)!.AnimationName);
+        Assert.Contains(host.Messages(), m => m == "[Skeletal] 'npc' track 0: set 'walk' (loop), 0.5s");
     }
 
     [Fact]
