@@ -19,7 +19,7 @@ internal sealed class TestCanvas
     private static readonly Color32 s_TrackColor = new(20, 40, 70, 255);
     private static readonly Color32 s_FillColor = new(240, 180, 40, 255);
     private static readonly Color32 s_ButtonColor = new(60, 160, 90, 255);
-    private static readonly Color32 s_ButtonHoverColor = new(80, 190, 110, 255);
+    public static readonly Color32 ButtonHoverColor = new(80, 190, 110, 255);
     private static readonly Color32 s_ButtonPressedColor = new(40, 110, 60, 255);
 
     private int m_Clicks;
@@ -55,13 +55,15 @@ internal sealed class TestCanvas
             m_Clicks++;
             Log.Info($"Test button clicked ({m_Clicks})");
         }
+        if (Input.GetKeyDown(KeyCode.Back))
+            Log.Info("Test canvas: Back key");
         list.ClearColor = BackgroundColor;
         var w = new DrawListWriter(list);
         w.Rect(layout.Panel, PanelColor);
         var track = layout.Track;
         w.Rect(track, s_TrackColor);
         w.Rect(new RectangleF(track.X, track.Y, track.Width * SliderValue, track.Height), s_FillColor);
-        w.Rect(layout.Button, !hover ? s_ButtonColor : Input.GetMouseButton(0) ? s_ButtonPressedColor : s_ButtonHoverColor);
+        w.Rect(layout.Button, !hover ? s_ButtonColor : Input.GetMouseButton(0) ? s_ButtonPressedColor : ButtonHoverColor);
         w.Text(ChineseText, layout.ChineseLine.X, layout.ChineseLine.Y, TextPixelSize, TextColor);
         w.Text(EnglishText, layout.EnglishLine.X, layout.EnglishLine.Y, TextPixelSize, TextColor);
         string label = m_Clicks == 0 ? "点击 Click" : $"点击 Click ×{m_Clicks}";

@@ -70,13 +70,27 @@ public sealed class FontFileTests
     [Fact]
     public void The_setting_names_the_font_and_may_pick_a_face()
     {
-        using var temp = new TempFolder("fonts");
-        temp.Write("noto/NotoSansCJK-Regular.ttc", [0]);
         var settings = new AppSettings();
         settings.Extra[FontLocator.SettingKey] = "/opt/fonts/Mine.ttc#3";
-        Assert.Equal(new FontChoice("/opt/fonts/Mine.ttc", 3, "setting"), FontLocator.Locate(settings, [temp.Path]));
-        settings.Extra.Clear();
-        Assert.Equal(temp.Combine("noto/NotoSansCJK-Regular.ttc"), FontLocator.Locate(settings, [temp.Path])?.Path);
+        Assert.Equal(new FontChoice("/opt/fonts/Mine.ttc", 3, "setting"), FontLocator.Configured(settings));
+        settings.Extra[FontLocator.SettingKey] = "/opt/fonts/My#Font.ttf";
+        Assert.Equal(new FontChoice("/opt/fonts/My#Font.ttf", null, "setting"), FontLocator.Configured(settings));
+    }
+
+    [Fact]
+    public void Without_a_usable_font_the_loader_warns_and_gives_none()
+    {
+        using var temp = new TempFolder("fonts");
+        using var host = TestHosts.Create(temp);
+        temp.Write("system/NotoSansCJK-Regular.ttc", "not a font");
+        var settings = new AppSettings();
+        settings.Extra[FontLocator.SettingKey] = temp.Combine("missing.ttf");
+        settings.Extra[DesktopFonts.CacheSettingKey] = temp.Combine("cache");
+        Assert.Null(DesktopFonts.Load(settings, [temp.Combine("system")]));
+        var warnings = host.Messages(LogType.Warning).ToList();
+        Assert.Contains(warnings, w => w.Contains("missing.ttf (setting) cannot be used"));
+        Assert.Contains(warnings, w => w.Contains("NotoSansCJK-Regular.ttc (system fonts) cannot be used"));
+        Assert.Contains("No usable CJK-capable font found in the settings or the system's font folders", warnings);
     }
 
     [Fact]

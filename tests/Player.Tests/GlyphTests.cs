@@ -28,6 +28,18 @@ public sealed class GlyphTests
     }
 
     [CjkFontFact]
+    public void A_configured_font_that_cannot_be_used_gives_way_to_the_systems()
+    {
+        using var temp = new TempFolder("fonts");
+        var settings = new AppSettings();
+        settings.Extra[FontLocator.SettingKey] = temp.Write("broken.ttf", "not a font");
+        settings.Extra[DesktopFonts.CacheSettingKey] = temp.Path;
+        var source = DesktopFonts.Load(settings);
+        Assert.NotNull(source);
+        Assert.Contains("CJK", source.FamilyName);
+    }
+
+    [CjkFontFact]
     public void Texts_rasterise_their_new_glyphs_only_and_Chinese_glyphs_are_an_em_wide()
     {
         using var temp = new TempFolder("fonts");

@@ -3,10 +3,22 @@ using System.Text;
 
 namespace Player.Tests;
 
-/// <summary>Runs the built player as its own process on a display and collects what it printed.</summary>
-public static class PlayerProcess
+/// <summary>The built player running as its own process on a display; what it prints is collected as it comes.</summary>
+public sealed class PlayerProcess : IDisposable
 {
-    public static async Task<(int ExitCode, string Output)> RunAsync(string display, string cacheFolder, params string[] args)
+    private readonly Process m_Process;
+    private readonly StringBuilder m_Output = new();
+    private readonly List<(string Fragment, TaskCompletionSource Seen)> m_Waiting = new();
+
+    private PlayerProcess(Process process) => m_Process = process;
+
+    /// <summary>Everything printed so far.</summary>
+    public string Output
+    {
+        get { lock (m_Output) return m_Output.ToString(); }
+    }
+
+    public static PlayerProcess Start(string display, string cacheFolder, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
@@ -22,25 +34,73 @@ public static class PlayerProcess
         info.Environment["DISPLAY"] = display;
         info.Environment["XDG_CACHE_HOME"] = cacheFolder;
         info.Environment.Remove("PLAYER_FONT");
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var player = new PlayerProcess(new Process { StartInfo = info });
+        player.m_Process.OutputDataReceived += (_, e) => player.Add(e.Data);
+        player.m_Process.ErrorDataReceived += (_, e) => player.Add(e.Data);
+        player.m_Process.Start();
+        player.m_Process.BeginOutputReadLine();
+        player.m_Process.BeginErrorReadLine();
+        return player;
+    }
+
+    /// <summary>Starts the player and waits for it to quit.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(string display, string cacheFolder, params string[] args)
+    {
+        using var player = Start(display, cacheFolder, args);
+        int exit = await player.WaitForExitAsync();
+        return (exit, player.Output);
+    }
+
+    private void Add(string? line)
+    {
+        if (line == null)
+            return;
+        lock (m_Output)
+        {
+            m_Output.AppendLine(line);
+            foreach (var w in m_Waiting.Where(w => line.Contains(w.Fragment)).ToList())
+            {
+                w.Seen.TrySetResult();
+                m_Waiting.Remove(w);
+            }
+        }
+    }
+
+    /// <summary>Waits until the player has printed a line containing the fragment.</summary>
+    public async Task WaitForOutputAsync(string fragment)
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (m_Output)
+        {
+            if (m_Output.ToString().Contains(fragment))
+                return;
+            m_Waiting.Add((fragment, seen));
+        }
+        var done = await Task.WhenAny(seen.Task, m_Process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+        if (done != seen.Task)
+            throw new TimeoutException($"the player never printed \"{fragment}\": {Output}");
+    }
+
+    public async Task<int> WaitForExitAsync()
+    {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         try
         {
-            await process.WaitForExitAsync(timeout.Token);
+            await m_Process.WaitForExitAsync(timeout.Token);
         }
         catch (OperationCanceledException)
         {
-            process.Kill(true);
-            throw new TimeoutException("the player did not quit: " + output);
+            m_Process.Kill(true);
+            throw new TimeoutException("the player did not quit: " + Output);
         }
-        process.WaitForExit();
-        lock (output)
-            return (process.ExitCode, output.ToString());
+        m_Process.WaitForExit();
+        return m_Process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!m_Process.HasExited)
+            m_Process.Kill(true);
+        m_Process.Dispose();
     }
 }

@@ -43,6 +43,29 @@ public sealed class PlayerWindowTests
         Assert.True(union > 0 && differing > union * 0.3, $"the first two Chinese glyphs differ ({differing} of {union} pixels)");
     }
 
+    [XvfbInputFact]
+    public async Task The_button_reacts_to_a_click_and_Escape_arrives_as_the_Back_key()
+    {
+        using var temp = new TempFolder("player");
+        using var display = await XvfbDisplay.StartAsync(1280, 720);
+        var shot = temp.Combine("frame.png");
+        using var player = PlayerProcess.Start(display.Display, temp.Combine("cache"),
+            "--width", $"{Width}", "--height", $"{Height}", "--frames", "150", "--screenshot", shot);
+        await player.WaitForOutputAsync("Window ");
+        var window = (await Xdotool.RunAsync(display.Display, "search", "--sync", "--name", "Desktop Player")).Split('\n')[0].Trim();
+        var button = TestCanvas.LayoutFor(Width, Height).Button;
+        int x = (int)(button.X + button.Width / 2), y = (int)(button.Y + button.Height / 2);
+        await Xdotool.RunAsync(display.Display, "mousemove", "--window", window, $"{x}", $"{y}");
+        await Xdotool.RunAsync(display.Display, "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        await Xdotool.RunAsync(display.Display, "key", "--window", window, "Escape");
+        await player.WaitForOutputAsync("Test button clicked (1)");
+        await player.WaitForOutputAsync("Test canvas: Back key");
+
+        Assert.Equal(0, await player.WaitForExitAsync());
+        var png = PngImage.Load(shot);
+        Assert.True(Fraction(png, button, p => Near(p, TestCanvas.ButtonHoverColor)) > 0.5, "the button shows the pointer over it");
+    }
+
     private static bool Near((byte R, byte G, byte B, byte A) p, Color32 c) =>
         Math.Abs(p.R - c.R) <= 3 && Math.Abs(p.G - c.G) <= 3 && Math.Abs(p.B - c.B) <= 3;
 

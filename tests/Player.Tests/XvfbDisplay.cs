@@ -67,3 +67,39 @@ public sealed class XvfbFactAttribute : FactAttribute
             Skip = "Xvfb is not installed";
     }
 }
+
+/// <summary>Pointer and key events sent to a display through xdotool.</summary>
+public static class Xdotool
+{
+    public static bool IsInstalled =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+
+    public static async Task<string> RunAsync(string display, params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(timeout.Token);
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {await error}");
+        return await output;
+    }
+}
+
+/// <summary>A test that sends input to a virtual display; skipped where Xvfb or xdotool is not installed.</summary>
+public sealed class XvfbInputFactAttribute : FactAttribute
+{
+    public XvfbInputFactAttribute()
+    {
+        if (XvfbDisplay.FindXvfb() == null)
+            Skip = "Xvfb is not installed";
+        else if (!Xdotool.IsInstalled)
+            Skip = "xdotool is not installed";
+    }
+}

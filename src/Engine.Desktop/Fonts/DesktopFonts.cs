@@ -9,30 +9,37 @@ public static class DesktopFonts
     /// <summary>The setting (App.Settings.Extra) naming the folder for split faces.</summary>
     public const string CacheSettingKey = "fontCache";
 
-    /// <summary>A glyph source for the CJK font of the settings or the system; null (with a warning logged) when there is none.</summary>
+    /// <summary>
+    /// A glyph source for the font of the settings, else the best CJK font of the system's folders; null (with a
+    /// warning logged) when there is none that works.
+    /// </summary>
     public static RasterGlyphSource? Load(AppSettings settings, IEnumerable<string>? systemFolders = null)
     {
-        var choice = FontLocator.Locate(settings, systemFolders);
-        if (choice is not { } c)
-        {
-            Log.Warning("No CJK-capable font found in the settings or the system's font folders");
-            return null;
-        }
+        var cache = CacheFolder(settings);
+        var configured = FontLocator.Configured(settings);
+        if (configured is { } c && TryOpen(c, cache) is { } chosen)
+            return chosen;
+        var found = FontLocator.FindInFolders(systemFolders ?? FontLocator.SystemFolders());
+        if (found != null && TryOpen(new FontChoice(found, null, "system fonts"), cache) is { } system)
+            return system;
+        Log.Warning("No usable CJK-capable font found in the settings or the system's font folders");
+        return null;
+    }
+
+    private static RasterGlyphSource? TryOpen(FontChoice choice, string cacheFolder)
+    {
         try
         {
-            var source = Open(c, CacheFolder(settings));
-            if (!source.CanRasterise())
-            {
-                Log.Warning($"Font {c.Path} cannot be rasterised");
-                return null;
-            }
-            return source;
+            var source = Open(choice, cacheFolder);
+            if (source.CanRasterise())
+                return source;
+            Log.Warning($"Font {choice.Path} ({choice.Origin}) cannot be rasterised");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Warning($"Font {c.Path} ({c.Origin}) cannot be used: {e.Message}");
-            return null;
+            Log.Warning($"Font {choice.Path} ({choice.Origin}) cannot be used: {e.Message}");
         }
+        return null;
     }
 
     /// <summary>Opens a font file, splitting a collection into the chosen face through the cache folder.</summary>

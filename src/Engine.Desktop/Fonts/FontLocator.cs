@@ -42,16 +42,13 @@ public static class FontLocator
             yield return windows;
     }
 
-    /// <summary>The font named by the settings, else the best CJK font of the given folders; null when none.</summary>
-    public static FontChoice? Locate(AppSettings settings, IEnumerable<string>? folders = null)
+    /// <summary>The font named by the "font" setting, else by the environment variable; null when neither is set.</summary>
+    public static FontChoice? Configured(AppSettings settings)
     {
         if (settings.Extra.TryGetValue(SettingKey, out var configured) && !string.IsNullOrWhiteSpace(configured))
             return FromSetting(configured, "setting");
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env))
-            return FromSetting(env, "environment");
-        var best = FindInFolders(folders ?? SystemFolders());
-        return best == null ? null : new FontChoice(best, null, "system fonts");
+        return string.IsNullOrWhiteSpace(env) ? null : FromSetting(env, "environment");
     }
 
     /// <summary>"path" or "path#faceIndex".</summary>

@@ -11,13 +11,20 @@ public static class WindowInput
     /// <summary>Copies this frame's presses, releases, pointer (y up) and wheel into the state.</summary>
     public static void Poll(InputState state, int screenHeight)
     {
-        foreach (var (key, code) in KeyMap.Keys)
+        // Presses come from the window's queue, so a tap shorter than a frame still counts.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(key))
+            int code = KeyMap.CodeOf(key);
+            if (code < 0)
+                continue;
+            if (Raylib.IsKeyDown(key))
                 state.PressKey(code);
+            else
+                state.TapKey(code);
+        }
+        foreach (var (key, code) in KeyMap.Keys)
             if (Raylib.IsKeyReleased(key))
                 state.ReleaseKey(code);
-        }
         var mouse = Raylib.GetMousePosition();
         state.MousePosition = ToEngine(mouse, screenHeight);
         for (int b = 0; b < s_Buttons.Length; b++)
