@@ -1,0 +1,29 @@
+using System.Collections;
+
+namespace Launcher;
+
+// Tasks that the start-up and the game-code loading provide; until they are in place each ends at once
+// and moves the machine on as its full form does.
+public partial class LauncherMain
+{
+    /// <summary>Loads the game code module and hands over to it.</summary>
+    private IEnumerator loadDllScript()
+    {
+        Owner.SendMessage("StartLoadLua", null, false);
+        yield break;
+    }
+
+    /// <summary>Loads the loading-screen background.</summary>
+    private IEnumerator RefreshBgCamera()
+    {
+        SetState(LoadState.RefreshLauncherUi);
+        yield break;
+    }
+
+    /// <summary>Loads and wires the loading-screen UI, which then starts the first update pass.</summary>
+    private IEnumerator ReLoadLoadingUi()
+    {
+        InitUpdate();
+        yield break;
+    }
+}

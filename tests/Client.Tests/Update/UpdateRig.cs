@@ -1,0 +1,182 @@
+using System.Text;
+using ContentTools;
+using Engine;
+using Launcher;
+using Newtonsoft.Json.Linq;
+using TestSupport;
+
+namespace Client.Tests.Update;
+
+/// <summary>
+/// One launcher against a real content server: a package archive with "LauncherConfig.json" and a packaged
+/// manifest, and the server's files under two bases, "dns/" (the host-name road) and "ip/" (the IP road).
+/// </summary>
+internal sealed class UpdateRig : IDisposable
+{
+    public const float FrameSeconds = 0.02f;
+    private const string Remote = "AssetsBundles/android/";
+
+    private readonly string m_Archive;
+    private HeadlessHost? m_Host;
+    private LauncherMain? m_Launcher;
+
+    public UpdateRig()
+    {
+        Folder = new TempFolder("update");
+        Server = FixtureServer.Start();
+        m_Archive = Folder.Combine("package.apk");
+        Directory.CreateDirectory(PackageFolder);
+        Directory.CreateDirectory(ServerFolder);
+        WriteLauncherConfig(Server.Url("dns/kv.json"), Server.Url("ip/kv.json"));
+        ServeBoth("kv.json", new JObject
+        {
+            ["cdn"] = Server.Url("dns/"),
+            ["and"] = "https://store.example/app.apk",
+            ["cdnIp"] = Server.Url("ip/"),
+        }.ToString());
+    }
+
+    public TempFolder Folder { get; }
+    public FixtureServer Server { get; }
+    public string PackageFolder => Folder.Combine("package");
+    public string ServerFolder => Folder.Combine("server");
+    public string PersistentFolder => Folder.Combine("persistent");
+
+    /// <summary>The downloaded-data root of the launcher.</summary>
+    public string Root => PersistentFolder + "/BundleDB";
+
+    public HeadlessHost Host => m_Host ?? throw new InvalidOperationException("not started");
+    public LauncherMain Launcher => m_Launcher ?? throw new InvalidOperationException("not started");
+
+    public static byte[] Content(string name, int size)
+    {
+        var bytes = new byte[size];
+        var seed = Encoding.UTF8.GetBytes(name + "#");
+        for (int i = 0; i < size; i++)
+            bytes[i] = (byte)(seed[i % seed.Length] + i / seed.Length);
+        return bytes;
+    }
+
+    public void WriteLauncherConfig(string cdnUrl, string cdnIp) =>
+        File.WriteAllText(Path.Combine(PackageFolder, "LauncherConfig.json"),
+            new JObject { ["CDN_URL"] = cdnUrl, ["CDN_IP"] = cdnIp }.ToString());
+
+    /// <summary>The packaged files under "BundleDB/" and their manifest.</summary>
+    public void Package(int verNum, params (string Name, byte[] Bytes)[] files)
+    {
+        var folder = Path.Combine(PackageFolder, "BundleDB");
+        Directory.CreateDirectory(folder);
+        foreach (var (name, bytes) in files)
+            WriteFile(folder, name, bytes);
+        WriteManifest(folder, folder + "/files.ini", verNum, null);
+    }
+
+    /// <summary>The content server's files of "AssetsBundles" and its manifest, served on both roads.</summary>
+    public void Serve(int verNum, int launcherVerNum, params (string Name, byte[] Bytes)[] files)
+    {
+        var folder = Path.Combine(ServerFolder, "files");
+        Directory.CreateDirectory(folder);
+        foreach (var (name, bytes) in files)
+        {
+            var path = WriteFile(folder, name, bytes);
+            ServeFileBoth(Remote + name, path);
+        }
+        var manifest = Path.Combine(ServerFolder, "files.ini");
+        WriteManifest(folder, manifest, verNum, launcherVerNum);
+        ServeFileBoth(Remote + "files.ini", manifest);
+    }
+
+    public void ServeVersionFile(string json) => ServeBoth(Remote + "gameversion.ini", json);
+
+    public void ServeBoth(string path, string text)
+    {
+        Server.Serve("dns/" + path, text);
+        Server.Serve("ip/" + path, text);
+    }
+
+    private void ServeFileBoth(string path, string file)
+    {
+        Server.ServeFile("dns/" + path, file);
+        Server.ServeFile("ip/" + path, file);
+    }
+
+    /// <summary>A route of the server: road "dns" or "ip", then the path under "AssetsBundles/android/" or a top-level one.</summary>
+    public FixtureRoute Route(string road, string file) => Server[road + "/" + (file == "kv.json" ? file : Remote + file)];
+
+    private static string WriteFile(string folder, string name, byte[] bytes)
+    {
+        var path = Path.Combine(folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    // The builder gives a file in a sub-folder its folder as "SD"; the launcher downloads by "/" + "NM", so
+    // the content's manifests name such a file by its whole relative path under "SD" "/".
+    private static void WriteManifest(string folder, string target, int verNum, int? launcherVerNum)
+    {
+        var manifest = ManifestCommand.Build(folder, verNum, launcherVerNum);
+        foreach (var entry in manifest.config!["Files"]!.OfType<JObject>())
+        {
+            var sd = (string)entry["SD"]!;
+            if (sd != "/")
+            {
+                entry["NM"] = sd[1..] + (string)entry["NM"]!;
+                entry["SD"] = "/";
+            }
+        }
+        ManifestCommand.Write(manifest, target, launcherVerNum);
+    }
+
+    /// <summary>Packs the archive, starts the engine with the launcher on its object, and schedules a pass.</summary>
+    public void Start(PlatformKind platform = PlatformKind.Android, Action<AppSettings>? configure = null,
+        Action<LauncherMain>? before = null, bool schedulePass = true)
+    {
+        PackCommand.Pack(PackageFolder, m_Archive);
+        m_Host = TestHosts.Create(Folder, platform, s =>
+        {
+            s.DataPath = m_Archive;
+            configure?.Invoke(s);
+        });
+        LauncherMain.ResetStatics();
+        var launcherObject = new SceneObject("Launcher");
+        m_Launcher = launcherObject.AddComponent<LauncherMain>();
+        before?.Invoke(m_Launcher);
+        m_Host.Step(FrameSeconds);
+        if (schedulePass)
+            m_Launcher.ScheduleUpdatePass();
+    }
+
+    /// <summary>Steps frames of virtual time, giving the server a moment of real time each frame.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds = 60f, float frameSeconds = FrameSeconds) =>
+        Host.StepUntil(condition, (int)(maxSeconds / frameSeconds) + 1, frameSeconds, realWaitMsPerFrame: 1);
+
+    public bool StepUntilState(LoadState state, float maxSeconds = 60f) => StepUntil(() => Launcher.CurrentState == state, maxSeconds);
+
+    public void StepSeconds(float seconds, float frameSeconds = FrameSeconds) => StepUntil(() => false, seconds, frameSeconds);
+
+    public IEnumerable<string> Lines(LogType? type = null) => Host.Messages(type);
+
+    public bool Logged(string text, LogType? type = null) => Lines(type).Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>The states entered, in order, from the machine's own log lines.</summary>
+    public List<string> States() => Lines().Where(l => l.StartsWith("state: ", StringComparison.Ordinal))
+        .Select(l => l[(l.IndexOf("-> ", StringComparison.Ordinal) + 3)..]).ToList();
+
+    /// <summary>The local manifest on disk, or null.</summary>
+    public JObject? LocalManifestOnDisk()
+    {
+        var path = Root + "/files.ini";
+        return File.Exists(path) ? JObject.Parse(File.ReadAllText(path)) : null;
+    }
+
+    public static IEnumerable<JObject> Entries(JObject manifest) => manifest["Files"]!.OfType<JObject>();
+
+    public void Dispose()
+    {
+        m_Host?.Dispose();
+        LauncherMain.ResetStatics();
+        Server.Dispose();
+        Folder.Dispose();
+    }
+}
