@@ -128,7 +128,7 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             m_LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         OnChanged();
         if (wasActive != Owner.ActiveInHierarchy)
             Runtime.World.OnHierarchyActiveChanged(Owner);
@@ -247,6 +247,9 @@ public class Transform : Component
 
     /// <summary>Called after the parent changed.</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Called after the parent changed, saying whether the world position was kept (a rect transform re-anchors).</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) => OnParentChanged();
 
     protected void OnChanged() => Changed?.Invoke();
 

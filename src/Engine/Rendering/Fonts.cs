@@ -47,6 +47,18 @@ public sealed class Font : HostObject
     /// <summary>The default font every text starts with.</summary>
     public static Font Default { get; } = new("Default");
 
-    /// <summary>Where glyphs come from; the host sets it.</summary>
-    public static IGlyphSource Source { get; set; } = new FixedMetricGlyphSource();
+    private static IGlyphSource s_Source = new FixedMetricGlyphSource();
+
+    /// <summary>Where glyphs come from; the host sets it (texts rebuild).</summary>
+    public static IGlyphSource Source
+    {
+        get => s_Source;
+        set { s_Source = value; NotifyGlyphsChanged(); }
+    }
+
+    /// <summary>Bumped whenever glyph images or atlases were replaced; texts built before rebuild their meshes.</summary>
+    public static int GlyphsVersion { get; private set; }
+
+    /// <summary>Tells the texts that glyphs moved (an atlas grew or was replaced) so they rebuild.</summary>
+    public static void NotifyGlyphsChanged() => GlyphsVersion++;
 }

@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Base of everything the UI draws. A graphic builds its mesh through a <see cref="VertexBuilder"/> in its
+/// rectangle's local space (pivot at the origin, y up); mesh effects on the same object then rewrite the stream.
+/// The UI pass rebuilds a graphic when its look changed, when its rectangle changed size or when an effect changed.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private Color m_Color = Color.White;
+    private bool m_RaycastTarget = true;
+
+    [NonSerialized] private bool m_VerticesDirty = true;
+    [NonSerialized] private Rect m_BuiltRect;
+    [NonSerialized] private readonly List<UIVertex> m_Mesh = new();
+    [NonSerialized] private Action? m_DirtyMaterial;
+    [NonSerialized] private Action? m_DirtyVertices;
+
+    [NonSerialized] private Color m_Tint = Color.White;
+    [NonSerialized] private Color m_TintFrom = Color.White;
+    [NonSerialized] private Color m_TintTo = Color.White;
+    [NonSerialized] private float m_TintElapsed;
+    [NonSerialized] private float m_TintDuration;
+    [NonSerialized] private bool m_TintRealTime;
+
+    internal static readonly VertexBuilder s_Builder = new();
+
+    /// <summary>The graphic's own colour.</summary>
+    public Color Color
+    {
+        get => m_Color;
+        set
+        {
+            if (m_Color == value)
+                return;
+            m_Color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Whether the pointer can hit this graphic.</summary>
+    public bool RaycastTarget { get => m_RaycastTarget; set => m_RaycastTarget = value; }
+
+    /// <summary>The texture the mesh samples; null draws white.</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>The object's rect transform (a plain transform is replaced by one on first use).</summary>
+    public RectTransform RectTransform => Transform as RectTransform ?? Owner.AddComponent<RectTransform>();
+
+    /// <summary>The nearest canvas at or above the graphic, if any.</summary>
+    public Canvas? Canvas => IsDestroyed ? null : Owner.GetComponentInParent<Canvas>();
+
+    /// <summary>The mesh as last built: a triangle stream in local space.</summary>
+    public IReadOnlyList<UIVertex> Mesh => m_Mesh;
+
+    /// <summary>True while a rebuild is pending.</summary>
+    public bool IsVerticesDirty => m_VerticesDirty;
+
+    /// <summary>The colour the transitions of a control multiply the graphic with; not part of the mesh.</summary>
+    public Color Tint => m_Tint;
+
+    /// <summary>Asks for the mesh to be rebuilt in the next UI pass.</summary>
+    public void SetVerticesDirty()
+    {
+        m_VerticesDirty = true;
+        m_DirtyVertices?.Invoke();
+    }
+
+    /// <summary>Reports a change of the material (font, texture); callers registered for it are told at once.</summary>
+    public void SetMaterialDirty()
+    {
+        m_VerticesDirty = true;
+        m_DirtyMaterial?.Invoke();
+    }
+
+    /// <summary>Layout changes are picked up by the UI pass of every frame; kept for callers that announce them.</summary>
+    public void SetLayoutDirty() => m_DirtyVertices?.Invoke();
+
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    public void RegisterDirtyMaterialCallback(Action callback) => m_DirtyMaterial += callback;
+    public void UnregisterDirtyMaterialCallback(Action callback) => m_DirtyMaterial -= callback;
+    public void RegisterDirtyVerticesCallback(Action callback) => m_DirtyVertices += callback;
+    public void UnregisterDirtyVerticesCallback(Action callback) => m_DirtyVertices -= callback;
+
+    /// <summary>Fades the tint to a colour over seconds (0: at once), on real time when asked.</summary>
+    public void CrossFadeColor(Color target, float durationSeconds, bool ignoreTimeScale)
+    {
+        m_TintFrom = m_Tint;
+        m_TintTo = target;
+        m_TintElapsed = 0f;
+        m_TintDuration = Math.Max(0f, durationSeconds);
+        m_TintRealTime = ignoreTimeScale;
+        if (m_TintDuration <= 0f)
+            m_Tint = target;
+    }
+
+    /// <summary>Fades only the tint's alpha.</summary>
+    public void CrossFadeAlpha(float alpha, float durationSeconds, bool ignoreTimeScale) =>
+        CrossFadeColor(m_TintTo with { A = alpha }, durationSeconds, ignoreTimeScale);
+
+    /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(VertexBuilder builder)
+    {
+        builder.Clear();
+        var r = RectTransform.Rect;
+        AddRectQuad(builder, r, m_Color.ToColor32(), new Vector4(0, 0, 1, 1));
+    }
+
+    /// <summary>Adds a quad over a rectangle: lower left, upper left, upper right, lower right, with uv (u0, v0, u1, v1), v down.</summary>
+    protected static void AddRectQuad(VertexBuilder builder, Rect r, Color32 color, Vector4 uv)
+    {
+        builder.AddQuad(
+            V(r.XMin, r.YMin, color, uv.X, uv.W),
+            V(r.XMin, r.YMax, color, uv.X, uv.Y),
+            V(r.XMax, r.YMax, color, uv.Z, uv.Y),
+            V(r.XMax, r.YMin, color, uv.Z, uv.W));
+    }
+
+    /// <summary>A vertex with a position, colour and uv0.</summary>
+    protected static UIVertex V(float x, float y, Color32 color, float u, float v)
+    {
+        var vert = UIVertex.Simple;
+        vert.Position = new Vector3(x, y, 0);
+        vert.Color = color;
+        vert.Uv0 = new Vector4(u, v, 0, 0);
+        return vert;
+    }
+
+    protected internal override void OnCreated()
+    {
+        // A graphic lives in a rectangle: an object with a plain transform gets a rect transform.
+        if (Owner.Transform.GetType() == typeof(Engine.Transform))
+            Owner.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnabled() => SetAllDirty();
+
+    protected internal override void OnDisabled() => SetVerticesDirty();
+
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        m_VerticesDirty = true;
+    }
+
+    /// <summary>True when the mesh must be built again: marked dirty, resized, or an effect's settings changed.</summary>
+    internal bool NeedsRebuild()
+    {
+        bool effectChanged = false;
+        foreach (var c in Owner.m_Components)
+            if (c is MeshEffect e && !e.IsDestroyed && e.SettingsChanged())
+                effectChanged = true;
+        return m_VerticesDirty || effectChanged || NeedsRebuildForContent() || RectTransform.Rect != m_BuiltRect;
+    }
+
+    /// <summary>A subclass's own reason to rebuild (text whose glyphs changed).</summary>
+    protected virtual bool NeedsRebuildForContent() => false;
+
+    /// <summary>Builds the mesh and runs the mesh effects over it.</summary>
+    internal void Rebuild()
+    {
+        var builder = s_Builder;
+        builder.Clear();
+        m_BuiltRect = RectTransform.Rect;
+        m_VerticesDirty = false;
+        OnPopulateMesh(builder);
+        foreach (var c in Owner.m_Components.ToArray())
+        {
+            if (c.IsDestroyed || c is not IMeshModifier modifier)
+                continue;
+            if (c is MeshEffect e && !e.IsActive())
+                continue;
+            if (c is not MeshEffect && c is Behaviour b && !b.IsActiveAndEnabled)
+                continue;
+            World.Guard(() => modifier.ModifyMesh(builder));
+        }
+        builder.GetTriangleStream(m_Mesh);
+    }
+
+    /// <summary>Moves a running tint fade on.</summary>
+    internal void StepTint()
+    {
+        if (m_TintElapsed >= m_TintDuration)
+            return;
+        m_TintElapsed += m_TintRealTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime;
+        m_Tint = m_TintElapsed >= m_TintDuration ? m_TintTo : Color.Lerp(m_TintFrom, m_TintTo, m_TintElapsed / m_TintDuration);
+    }
+}
+
+/// <summary>A graphic that masks (a viewport's rectangle mask) can clip.</summary>
+public abstract class MaskableGraphic : Graphic
+{
+    private bool m_Maskable = true;
+
+    /// <summary>Whether enclosing rectangle masks clip this graphic.</summary>
+    public bool Maskable { get => m_Maskable; set => m_Maskable = value; }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Whether text wraps at the rectangle's width or runs past it.</summary>
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}
+
+/// <summary>Whether lines below the rectangle are dropped or drawn past it.</summary>
+public enum VerticalWrapMode
+{
+    Truncate = 0,
+    Overflow = 1,
+}
+
+/// <summary>What a text asks of the layout.</summary>
+internal struct TextSettings
+{
+    public int FontSize;
+    public float LineSpacing;
+    public TextAnchor Alignment;
+    public HorizontalWrapMode HorizontalOverflow;
+    public VerticalWrapMode VerticalOverflow;
+    public bool RichText;
+    public Color32 Color;
+}
+
+/// <summary>
+/// Lays text out in a rectangle: rich-text styling, line breaks, wrapping at blanks (or before a wide character),
+/// alignment and truncation. Each shown character becomes one quad, in text order; line breaks make none.
+/// </summary>
+internal static class TextLayout
+{
+    private static readonly List<StyledChar> s_Chars = new();
+    private static readonly List<Line> s_Lines = new();
+
+    private struct Line
+    {
+        public int Start;
+        public int End; // exclusive
+        public float Width;
+        public float Height;
+        public float Ascent;
+    }
+
+    /// <summary>Width and height the text needs, wrapped at a width (or unwrapped for infinity).</summary>
+    public static Vector2 Measure(string text, in TextSettings s, float wrapWidth)
+    {
+        Prepare(text, s);
+        BreakLines(s, wrapWidth);
+        float w = 0, h = 0;
+        foreach (var l in s_Lines)
+        {
+            w = Math.Max(w, l.Width);
+            h += l.Height;
+        }
+        return new Vector2(w, h);
+    }
+
+    /// <summary>Adds the quads of the text to the builder (six vertices per shown character); returns the atlas used.</summary>
+    public static Texture? Build(string text, in TextSettings s, Rect rect, VertexBuilder builder)
+    {
+        Prepare(text, s);
+        BreakLines(s, s.HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity);
+        var source = Font.Source;
+        int shown = s_Lines.Count;
+        float total = 0;
+        for (int i = 0; i < s_Lines.Count; i++)
+        {
+            if (s.VerticalOverflow == VerticalWrapMode.Truncate && total + s_Lines[i].Height > rect.Height + 0.01f)
+            {
+                shown = i;
+                break;
+            }
+            total += s_Lines[i].Height;
+        }
+        float top = rect.YMax - (rect.Height - total) * s.Alignment.YFromTop();
+        Texture? atlas = null;
+        float ax = s.Alignment.X();
+        for (int li = 0; li < shown; li++)
+        {
+            var line = s_Lines[li];
+            float x = rect.XMin + (rect.Width - line.Width) * ax;
+            float baseline = top - line.Ascent;
+            for (int i = line.Start; i < line.End; i++)
+            {
+                var ch = s_Chars[i];
+                if (ch.CodePoint == '\n' || ch.CodePoint == '\r')
+                    continue;
+                var g = source.GetGlyph(ch.CodePoint == '\t' ? ' ' : ch.CodePoint, ch.Size);
+                float x0 = x + g.BearingX, x1 = x0 + g.Width;
+                float y1 = baseline + g.BearingY, y0 = y1 - g.Height;
+                if (ch.CodePoint == '\t')
+                    x1 = x0;
+                var uv = g.UvRect;
+                builder.AddQuad(
+                    Vert(x0, y1, ch.Color, uv.Left, uv.Top),
+                    Vert(x1, y1, ch.Color, uv.Right, uv.Top),
+                    Vert(x1, y0, ch.Color, uv.Right, uv.Bottom),
+                    Vert(x0, y0, ch.Color, uv.Left, uv.Bottom));
+                atlas ??= g.Atlas;
+                x += Advance(source, ch);
+            }
+            top -= line.Height;
+        }
+        return atlas;
+    }
+
+    private static UIVertex Vert(float x, float y, Color32 c, float u, float v)
+    {
+        var vert = UIVertex.Simple;
+        vert.Position = new Vector3(x, y, 0);
+        vert.Color = c;
+        vert.Uv0 = new Vector4(u, v, 0, 0);
+        return vert;
+    }
+
+    private static void Prepare(string text, in TextSettings s)
+    {
+        RichText.Parse(text, s.RichText, s.Color, Math.Max(1, s.FontSize), s_Chars);
+        Font.Source.Request(text, Math.Max(1, s.FontSize));
+    }
+
+    private static float Advance(IGlyphSource source, in StyledChar ch)
+    {
+        if (ch.CodePoint == '\t')
+            return source.GetGlyph(' ', ch.Size).Advance * 4f;
+        return source.GetGlyph(ch.CodePoint, ch.Size).Advance;
+    }
+
+    private static void BreakLines(in TextSettings s, float wrapWidth)
+    {
+        s_Lines.Clear();
+        var source = Font.Source;
+        int start = 0;
+        float x = 0;
+        int lastBreak = -1; // index after which the line may break
+        float widthAtBreak = 0;
+        for (int i = 0; i < s_Chars.Count; i++)
+        {
+            var ch = s_Chars[i];
+            if (ch.CodePoint == '\n')
+            {
+                AddLine(s, source, start, i + 1, x);
+                start = i + 1;
+                x = 0;
+                lastBreak = -1;
+                continue;
+            }
+            float adv = Advance(source, ch);
+            bool blank = ch.CodePoint == ' ' || ch.CodePoint == '\t';
+            if (!blank && x + adv > wrapWidth + 0.01f && i > start)
+            {
+                bool wide = FixedMetricGlyphSource.IsWide(ch.CodePoint);
+                int breakAt = wide ? i : lastBreak >= start ? lastBreak + 1 : i;
+                float w = wide || lastBreak < start ? x : widthAtBreak;
+                AddLine(s, source, start, breakAt, w);
+                start = breakAt;
+                x = 0;
+                for (int k = start; k < i; k++)
+                    x += Advance(source, s_Chars[k]);
+                lastBreak = -1;
+            }
+            if (blank)
+            {
+                lastBreak = i;
+                widthAtBreak = x + adv;
+            }
+            else if (FixedMetricGlyphSource.IsWide(ch.CodePoint))
+            {
+                lastBreak = i;
+                widthAtBreak = x + adv;
+            }
+            x += adv;
+        }
+        if (start < s_Chars.Count || s_Lines.Count == 0 || s_Chars[^1].CodePoint == '\n')
+            AddLine(s, source, start, s_Chars.Count, x);
+    }
+
+    private static void AddLine(in TextSettings s, IGlyphSource source, int start, int end, float width)
+    {
+        int size = Math.Max(1, s.FontSize);
+        for (int i = start; i < end; i++)
+            size = Math.Max(size, s_Chars[i].Size);
+        // Trailing blanks do not count towards the width used for alignment.
+        int e = end;
+        while (e > start && (s_Chars[e - 1].CodePoint is ' ' or '\t' or '\n' or '\r'))
+        {
+            if (s_Chars[e - 1].CodePoint is ' ' or '\t')
+                width -= Advance(source, s_Chars[e - 1]);
+            e--;
+        }
+        s_Lines.Add(new Line
+        {
+            Start = start,
+            End = end,
+            Width = Math.Max(0, width),
+            Height = source.LineHeight(size) * s.LineSpacing,
+            Ascent = source.Ascent(size),
+        });
+    }
+}
