@@ -236,6 +236,30 @@ public class MeshTests
         Assert.Same(panel.Owner, EventSystem.Current.RaycastObject(new Vector2(340, 300)));
     }
 
+    /// <summary>Glyphs of "a" on one atlas page, every other glyph on a second.</summary>
+    private sealed class TwoPageGlyphs : IGlyphSource
+    {
+        public readonly Texture PageA = new(4, 4, null, "a"), PageB = new(4, 4, null, "b");
+        public float LineHeight(int size) => size;
+        public float Ascent(int size) => size;
+        public void Request(string text, int size) { }
+        public Glyph GetGlyph(int cp, int size) => new(size, size, size, 0, size, cp == ' ' ? null : cp == 'a' ? PageA : PageB, new System.Drawing.RectangleF(0, 0, 1, 1));
+    }
+
+    [Fact]
+    public void TextSpanningAtlasPagesDrawsEachRunWithItsPage()
+    {
+        using var ui = new UiScene();
+        var glyphs = new TwoPageGlyphs();
+        Font.Source = glyphs;
+        var text = ui.Add<Text>("t", width: 400, height: 100);
+        text.Content = "aa bb a";
+        ui.Frame();
+        var batches = Canvas.CurrentDrawList.Batches;
+        Assert.Equal([glyphs.PageA, glyphs.PageB, glyphs.PageA], batches.Select(b => b.Texture));
+        Assert.Equal([18, 18, 6], batches.Select(b => b.VertexCount));
+    }
+
     [Fact]
     public void TextWorksWithoutACanvasAndKeepsItsContentWhileDisabled()
     {

@@ -43,13 +43,11 @@ public class Canvas : Behaviour
     /// <summary>Runs the UI pass now: layout, mesh rebuilds and the draw list (it runs every frame anyway).</summary>
     public static void ForceUpdateCanvases() => UISystem.Current.Update();
 
-    /// <summary>Fills a draw list with what every active canvas draws now.</summary>
+    /// <summary>Fills a draw list with what the active canvases drew in this frame's UI pass (a host's drawing stage).</summary>
     public static void BuildDrawList(DrawList target)
     {
-        var ui = UISystem.Current;
-        ui.Update();
         target.Batches.Clear();
-        target.Batches.AddRange(ui.DrawList.Batches);
+        target.Batches.AddRange(UISystem.Current.DrawList.Batches);
     }
 
     protected internal override void OnEnabled() => UISystem.Current.Register(this);

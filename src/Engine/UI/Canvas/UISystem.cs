@@ -169,7 +169,22 @@ internal sealed class UISystem
         if (ta <= 0f)
             return;
         bool plain = tr == 1f && tg == 1f && tb == 1f && ta == 1f;
-        var tex = g.MainTexture;
+        if (g is Text { PageRuns: { } runs })
+        {
+            // Effects that keep the vertex count keep the runs; each run draws with its own page.
+            for (int r = 0; r < runs.Count; r++)
+            {
+                int end = r + 1 < runs.Count ? runs[r + 1].Start : mesh.Count;
+                Emit(mesh, runs[r].Start, end, runs[r].Atlas, graphicClip, world, plain, tr, tg, tb, ta);
+            }
+            return;
+        }
+        Emit(mesh, 0, mesh.Count, g.MainTexture, graphicClip, world, plain, tr, tg, tb, ta);
+    }
+
+    private void Emit(IReadOnlyList<UIVertex> mesh, int start, int end, Texture? tex, RectangleF? graphicClip, Matrix4x4 world,
+        bool plain, float tr, float tg, float tb, float ta)
+    {
         var batch = m_Batch;
         if (batch == null || !ReferenceEquals(batch.Texture, tex) || batch.Clip != graphicClip)
         {
@@ -179,13 +194,13 @@ internal sealed class UISystem
             DrawList.Batches.Add(batch);
             m_Batch = batch;
         }
-        int need = batch.VertexCount + mesh.Count;
+        int need = batch.VertexCount + end - start;
         if (batch.Vertices.Length < need)
             Array.Resize(ref batch.Vertices, Math.Max(need, batch.Vertices.Length * 2));
         var dst = batch.Vertices;
         int n = batch.VertexCount;
         float h = m_ScreenHeight;
-        for (int i = 0; i < mesh.Count; i++)
+        for (int i = start; i < end; i++)
         {
             var v = mesh[i];
             var p = Vector3.Transform(v.Position, world);

@@ -17,7 +17,8 @@ public class Text : MaskableGraphic, ILayoutElement
     private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
     private bool m_RichText = true;
 
-    [NonSerialized] private Texture? m_Atlas;
+    [NonSerialized] private readonly List<(int Start, Texture Atlas)> m_Pages = new();
+    [NonSerialized] private int m_PagedVertexCount;
     [NonSerialized] private int m_BuiltGlyphsVersion = -1;
     [NonSerialized] private string? m_MeasuredContent;
     [NonSerialized] private int m_MeasuredKey;
@@ -64,7 +65,11 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Whether colour, size, bold and italic tags are read.</summary>
     public bool RichText { get => m_RichText; set { if (m_RichText == value) return; m_RichText = value; SetVerticesDirty(); } }
 
-    public override Texture? MainTexture => m_Atlas;
+    /// <summary>The atlas page of the first glyph; a text whose glyphs span pages draws each run with its own.</summary>
+    public override Texture? MainTexture => m_Pages.Count > 0 ? m_Pages[0].Atlas : null;
+
+    /// <summary>Where each atlas page's run starts in the built stream, when the glyphs span several pages.</summary>
+    internal List<(int Start, Texture Atlas)>? PageRuns => m_Pages.Count > 1 && Mesh.Count == m_PagedVertexCount ? m_Pages : null;
 
     /// <summary>The width of the widest line without wrapping.</summary>
     public float PreferredWidth => Measure().Unwrapped.X;
@@ -78,11 +83,13 @@ public class Text : MaskableGraphic, ILayoutElement
     protected override void OnPopulateMesh(VertexBuilder builder)
     {
         builder.Clear();
+        m_Pages.Clear();
         m_BuiltGlyphsVersion = Font.GlyphsVersion;
         if (m_Content.Length == 0)
             return;
         var s = Settings();
-        m_Atlas = TextLayout.Build(m_Content, s, RectTransform.Rect, builder);
+        TextLayout.Build(m_Content, s, RectTransform.Rect, builder, m_Pages);
+        m_PagedVertexCount = builder.IndexCount;
         // Requesting glyphs may itself have grown the atlas.
         m_BuiltGlyphsVersion = Font.GlyphsVersion;
     }

@@ -60,9 +60,14 @@ internal static class TextLayout
         return new Vector2(w, h);
     }
 
-    /// <summary>Adds the quads of the text to the builder (six vertices per shown character); returns the atlas used.</summary>
-    public static Texture? Build(string text, in TextSettings s, Rect rect, VertexBuilder builder)
+    /// <summary>
+    /// Adds the quads of the text to the builder (six stream vertices per shown character) and lists where in the
+    /// stream each atlas page starts (glyphs without an image join the run before them).
+    /// </summary>
+    public static void Build(string text, in TextSettings s, Rect rect, VertexBuilder builder, List<(int Start, Texture Atlas)> pages)
     {
+        pages.Clear();
+        int quads = 0;
         Prepare(text, s);
         BreakLines(s, s.HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity);
         var source = Font.Source;
@@ -78,7 +83,6 @@ internal static class TextLayout
             total += s_Lines[i].Height;
         }
         float top = rect.YMax - (rect.Height - total) * s.Alignment.YFromTop();
-        Texture? atlas = null;
         float ax = s.Alignment.X();
         for (int li = 0; li < shown; li++)
         {
@@ -101,12 +105,13 @@ internal static class TextLayout
                     Vert(x1, y1, ch.Color, uv.Right, uv.Top),
                     Vert(x1, y0, ch.Color, uv.Right, uv.Bottom),
                     Vert(x0, y0, ch.Color, uv.Left, uv.Bottom));
-                atlas ??= g.Atlas;
+                if (g.Atlas != null && (pages.Count == 0 || !ReferenceEquals(pages[^1].Atlas, g.Atlas)))
+                    pages.Add((pages.Count == 0 ? 0 : quads * 6, g.Atlas));
+                quads++;
                 x += Advance(source, ch);
             }
             top -= line.Height;
         }
-        return atlas;
     }
 
     private static UIVertex Vert(float x, float y, Color32 c, float u, float v)
