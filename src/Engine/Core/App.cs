@@ -33,7 +33,10 @@ public static class App
     public static NetworkReachability Reachability => s_Settings.Reachability;
     public static SystemInfoFacts SystemInfo => s_Settings.SystemInfo;
 
-    /// <summary>Seconds of inactivity before the screen sleeps; -1 never sleeps.</summary>
+    /// <summary>The sleep time-out that keeps the screen on.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Seconds of inactivity before the screen sleeps; <see cref="NeverSleep"/> never sleeps, -2 follows the system.</summary>
     public static int SleepTimeout { get; set; } = -2;
 
     /// <summary>True once a quit was asked for and not cancelled; the host quits at the end of the frame.</summary>

@@ -7,19 +7,27 @@ namespace Engine;
 /// <summary>Receives every line of the log stream: message, stack trace and type.</summary>
 public delegate void LogHandler(string message, string stackTrace, LogType type);
 
-/// <summary>The engine's log stream. Lines are delivered to subscribers on the main thread, never recursively.</summary>
+/// <summary>
+/// The engine's log stream. Lines are delivered to subscribers on the main thread, in order, never recursively:
+/// a line logged from another thread waits for the next frame; a line logged by a subscriber inside its handler
+/// is delivered once that handler returns.
+/// </summary>
 public static class Log
 {
-    private static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> s_Pending = new();
+    private readonly record struct Line(string Message, string Stack, LogType Type, int Generation);
+
+    private static readonly ConcurrentQueue<Line> s_Pending = new();
+    private static readonly object s_HandlersLock = new();
     private static LogHandler? s_Handlers;
     private static int s_MainThreadId = -1;
     private static bool s_Delivering;
+    private static int s_DeliveringGeneration;
 
     /// <summary>Raised on the main thread for every line.</summary>
     public static event LogHandler MessageReceived
     {
-        add { s_Handlers += value; }
-        remove { s_Handlers -= value; }
+        add { lock (s_HandlersLock) s_Handlers += value; }
+        remove { lock (s_HandlersLock) s_Handlers -= value; }
     }
 
     /// <summary>Also writes every line to the console (the desktop player turns this on).</summary>
@@ -30,7 +38,8 @@ public static class Log
 
     internal static void ResetForNewHost()
     {
-        s_Handlers = null;
+        lock (s_HandlersLock)
+            s_Handlers = null;
         while (s_Pending.TryDequeue(out _)) { }
         s_Delivering = false;
     }
@@ -51,6 +60,17 @@ public static class Log
     public static void InfoFormat(string format, params object?[] args) =>
         Write(LogType.Log, string.Format(CultureInfo.InvariantCulture, format, args), CaptureStack());
 
+    /// <summary>Logs a formatted warning.</summary>
+    public static void WarningFormat(string format, params object?[] args) =>
+        Write(LogType.Warning, string.Format(CultureInfo.InvariantCulture, format, args), CaptureStack());
+
+    /// <summary>Logs a failed assertion when the condition does not hold.</summary>
+    public static void Assert(bool condition, object? message)
+    {
+        if (!condition)
+            Write(LogType.Assert, Text(message), CaptureStack());
+    }
+
     /// <summary>Logs a formatted error line.</summary>
     public static void ErrorFormat(string format, params object?[] args) =>
         Write(LogType.Error, string.Format(CultureInfo.InvariantCulture, format, args), CaptureStack());
@@ -64,32 +84,45 @@ public static class Log
     {
         if (EchoToConsole)
             Console.Error.WriteLine($"[{type}] {message}");
-        s_Pending.Enqueue((message, stackTrace, type));
-        if (s_MainThreadId == -1 || Environment.CurrentManagedThreadId == s_MainThreadId)
+        bool onMainThread = s_MainThreadId == -1 || Environment.CurrentManagedThreadId == s_MainThreadId;
+        int generation = 0;
+        if (onMainThread && s_Delivering)
+        {
+            // Logged by a subscriber while it handles a line. One such generation is delivered; a line logged
+            // while handling that one is not, so a sink that fails on every line (and says so) cannot loop.
+            generation = s_DeliveringGeneration + 1;
+            if (generation > 1)
+                return;
+        }
+        s_Pending.Enqueue(new Line(message, stackTrace, type, generation));
+        if (onMainThread)
             Deliver();
     }
 
-    /// <summary>Delivers queued lines; called by the frame loop for lines from other threads.</summary>
+    /// <summary>Delivers queued lines; the frame loop calls it for lines from other threads.</summary>
     internal static void Deliver()
     {
         if (s_Delivering)
-            return; // a sink logging inside its own handler: delivered after it returns
+            return; // a subscriber logging inside its own handler: delivered after it returns
         s_Delivering = true;
         try
         {
             while (s_Pending.TryDequeue(out var line))
             {
-                var handlers = s_Handlers;
+                LogHandler? handlers;
+                lock (s_HandlersLock)
+                    handlers = s_Handlers;
                 if (handlers == null)
                     continue;
+                s_DeliveringGeneration = line.Generation;
                 foreach (LogHandler h in handlers.GetInvocationList())
                 {
                     try { h(line.Message, line.Stack, line.Type); }
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
-                        // A failing sink must not silence the others, and must not log into itself.
+                        // A failing subscriber must not silence the others, and must not log into itself.
                         if (EchoToConsole)
-                            Console.Error.WriteLine("log sink failed: " + e.Message);
+                            Console.Error.WriteLine("log subscriber failed: " + e.Message);
                     }
                 }
             }
@@ -97,6 +130,7 @@ public static class Log
         finally
         {
             s_Delivering = false;
+            s_DeliveringGeneration = 0;
         }
     }
 

@@ -27,8 +27,8 @@ public abstract class EngineHost : IDisposable
     public World World { get; }
     public InputState InputState { get; } = new();
 
-    /// <summary>True once the application has quit.</summary>
-    public bool HasQuit => App.HasQuit;
+    /// <summary>True once the application has quit (or another host has replaced this one).</summary>
+    public bool HasQuit => Runtime.Host != this || App.HasQuit;
 
     /// <summary>Reads input devices into <see cref="InputState"/> (desktop) or leaves what a test wrote.</summary>
     protected virtual void PollInput() { }
@@ -39,7 +39,7 @@ public abstract class EngineHost : IDisposable
     /// <summary>Runs one frame whose real duration was the given seconds.</summary>
     public void RunFrame(float realDeltaSeconds)
     {
-        if (App.HasQuit)
+        if (HasQuit)
             return;
         FrameLoop.Run(this, realDeltaSeconds);
     }
@@ -52,13 +52,17 @@ public abstract class EngineHost : IDisposable
         InputState.BeginFrame();
     }
 
-    /// <summary>Tells every behaviour the application was paused or resumed.</summary>
-    public void SetPaused(bool paused) => World.BroadcastPause(paused);
+    /// <summary>Pauses or resumes the application: game time stands still while paused, and every behaviour is told.</summary>
+    public void SetPaused(bool paused)
+    {
+        Clock.Paused = paused;
+        World.BroadcastPause(paused);
+    }
 
-    /// <summary>Quit callbacks, then everything destroyed.</summary>
+    /// <summary>Quit callbacks, then everything destroyed. A host that another one has replaced has nothing left to quit.</summary>
     public void Quit()
     {
-        if (App.HasQuit)
+        if (Runtime.Host != this || App.HasQuit)
             return;
         World.Shutdown();
         Prefs.Save();

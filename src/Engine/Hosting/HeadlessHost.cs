@@ -30,6 +30,9 @@ public sealed class HeadlessHost : EngineHost
         RunFrame(deltaSeconds);
     }
 
+    /// <summary>Moves real time on without running a frame (a hitch, or time spent in the background).</summary>
+    public void AdvanceRealTime(float seconds) => m_Time.Advance(seconds);
+
     /// <summary>Runs a number of frames of the same delta.</summary>
     public void StepFrames(int frames, float deltaSeconds = 1f / 60f)
     {

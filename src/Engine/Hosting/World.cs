@@ -73,7 +73,6 @@ public sealed class World
     {
         bool outer = !m_Building;
         m_Building = true;
-        var before = m_Behaviours.Count;
         try
         {
             build();
@@ -100,33 +99,48 @@ public sealed class World
         return ActiveScene;
     }
 
+    /// <summary>
+    /// The first active object with the name, depth-first across the loaded scenes. A path "A/B" finds an active
+    /// object A anywhere and then its descendant B; a leading "/" asks for A among the roots only.
+    /// </summary>
     public SceneObject? Find(string nameOrPath)
     {
-        int slash = nameOrPath.IndexOf('/');
-        if (slash >= 0)
+        if (nameOrPath.IndexOf('/') < 0)
         {
-            var path = nameOrPath.TrimStart('/');
-            slash = path.IndexOf('/');
-            var rootName = slash < 0 ? path : path[..slash];
             foreach (var scene in Scenes())
-            {
                 foreach (var r in scene.RootObjects)
-                {
-                    if (r.IsDestroyed || r.Name != rootName || !r.ActiveInHierarchy)
-                        continue;
-                    if (slash < 0)
-                        return r;
-                    var t = r.Transform.Find(path[(slash + 1)..]);
-                    if (t != null && t.Owner.ActiveInHierarchy)
-                        return t.Owner;
-                }
-            }
+                    if (FindActive(r.Transform, nameOrPath) is { } found)
+                        return found;
             return null;
         }
+        bool rootsOnly = nameOrPath.StartsWith('/');
+        var path = nameOrPath.TrimStart('/');
+        int slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        var rest = slash < 0 ? "" : path[(slash + 1)..];
         foreach (var scene in Scenes())
             foreach (var r in scene.RootObjects)
-                if (FindActive(r.Transform, nameOrPath) is { } found)
+                if (FindActivePath(r.Transform, first, rest, rootsOnly) is { } found)
                     return found;
+        return null;
+    }
+
+    private static SceneObject? FindActivePath(Transform t, string first, string rest, bool rootsOnly)
+    {
+        var o = t.Owner;
+        if (o.IsDestroyed || !o.ActiveSelf)
+            return null;
+        if (o.Name == first)
+        {
+            var target = rest.Length == 0 ? t : t.Find(rest);
+            if (target != null && target.Owner.ActiveInHierarchy)
+                return target.Owner;
+        }
+        if (rootsOnly)
+            return null;
+        foreach (var c in t.Children)
+            if (FindActivePath(c, first, rest, false) is { } f)
+                return f;
         return null;
     }
 
@@ -161,20 +175,28 @@ public sealed class World
     {
         if (c is not Behaviour b)
             return;
-        m_Behaviours.Add(b);
+        Register(b);
         if (!m_Building)
             ActivateBehaviour(b);
+    }
+
+    private void Register(Behaviour b)
+    {
+        if (b.m_Registered)
+            return;
+        b.m_Registered = true;
+        m_Behaviours.Add(b);
     }
 
     /// <summary>Runs creation callbacks for a freshly copied tree once it is complete.</summary>
     internal void ActivateTree(SceneObject root)
     {
-        foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
-            if (!m_Behaviours.Contains(b))
-                m_Behaviours.Add(b);
+        var behaviours = root.GetComponentsInChildren<Behaviour>(true);
+        foreach (var b in behaviours)
+            Register(b);
         if (m_Building)
             return;
-        foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+        foreach (var b in behaviours)
             ActivateBehaviour(b);
     }
 
@@ -194,8 +216,11 @@ public sealed class World
         {
             b.m_EnabledCalled = true;
             Guard(b.OnEnabled);
-            if (!b.m_Started && !m_PendingFirstFrame.Contains(b))
+            if (!b.m_Started && !b.m_PendingStart)
+            {
+                b.m_PendingStart = true;
                 m_PendingFirstFrame.Add(b);
+            }
         }
     }
 
@@ -210,7 +235,8 @@ public sealed class World
 
     internal void RefreshEnabled(Behaviour b)
     {
-        if (b.IsDestroyed || !b.Owner.ActiveInHierarchy)
+        // Before its creation callback (inside a build, or on an inactive object) the flag is only a setting.
+        if (b.IsDestroyed || !b.m_Created || m_Building || !b.Owner.ActiveInHierarchy)
             return;
         if (b.Enabled)
             ActivateBehaviour(b);
@@ -225,7 +251,7 @@ public sealed class World
         {
             if (active)
             {
-                if (b.Owner.ActiveInHierarchy)
+                if (!m_Building && b.Owner.ActiveInHierarchy)
                     ActivateBehaviour(b);
             }
             else
@@ -316,6 +342,7 @@ public sealed class World
         m_PendingFirstFrame.Clear();
         foreach (var b in batch)
         {
+            b.m_PendingStart = false;
             if (b.IsDestroyed || b.m_Started)
                 continue;
             if (!b.IsActiveAndEnabled)

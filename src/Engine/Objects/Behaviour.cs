@@ -13,6 +13,8 @@ public abstract class Behaviour : Component
     internal bool m_Created;
     internal bool m_Started;
     internal bool m_EnabledCalled;
+    internal bool m_PendingStart;
+    internal bool m_Registered;
 
     /// <summary>Whether the behaviour takes part in the frame.</summary>
     public bool Enabled
@@ -26,6 +28,9 @@ public abstract class Behaviour : Component
             Runtime.World.RefreshEnabled(this);
         }
     }
+
+    /// <summary>Sets the flag without callbacks (a clone copying its source's setting).</summary>
+    internal void SetEnabledSilently(bool enabled) => m_Enabled = enabled;
 
     /// <summary>Enabled, and its object active in hierarchy.</summary>
     public bool IsActiveAndEnabled => m_Enabled && !IsDestroyed && Owner.ActiveInHierarchy;

@@ -54,6 +54,8 @@ internal static class Cloner
             if (c is Transform || c.IsDestroyed)
                 continue;
             var cc = (Component)Activator.CreateInstance(c.GetType(), true)!;
+            if (c is Behaviour sourceBehaviour)
+                ((Behaviour)cc).SetEnabledSilently(sourceBehaviour.Enabled);
             cc.Attach(copy);
             copy.m_Components.Add(cc);
             map.m_Map[c] = cc;

@@ -45,7 +45,7 @@ internal static class Messaging
             if (ps.Length == 1 && hasArg && (arg == null || ps[0].ParameterType.IsInstanceOfType(arg)))
                 return mi;
             if (ps.Length == 0)
-                noArg = mi;
+                noArg ??= mi; // the most derived declaration wins
         }
         return noArg;
     }

@@ -60,11 +60,21 @@ public sealed class SceneObject : HostObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
-    /// <summary>Adds a component of a runtime type; its creation callback runs inside the call when the object is active.</summary>
-    public Component AddComponent(Type type)
+    /// <summary>
+    /// Adds a component of a runtime type; its creation callback runs inside the call when the object is active.
+    /// A type that is not a concrete component logs the engine's error and throws.
+    /// </summary>
+    public Component AddComponent(Type type) =>
+        TryAddComponent(type) ?? throw new ArgumentException("not a component type: " + type?.FullName, nameof(type));
+
+    /// <summary>Adds a component of a runtime type that may be missing: null (and the engine's error) when it is not a concrete component.</summary>
+    public Component? TryAddComponent(Type? type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException("not a component type: " + type.FullName, nameof(type));
+        if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
+        {
+            Log.Error($"AddComponent asking for invalid type '{type?.FullName ?? "null"}' on object '{Name}'");
+            return null;
+        }
         var c = (Component)Activator.CreateInstance(type, true)!;
         if (c is Transform t)
         {
@@ -83,12 +93,12 @@ public sealed class SceneObject : HostObject
     public Component? AddComponent(string typeName)
     {
         var type = TypeRegistry.Find(typeName);
-        if (type == null || !typeof(Component).IsAssignableFrom(type))
+        if (type == null)
         {
             Log.Error($"AddComponent asking for invalid type '{typeName}' on object '{Name}'");
             return null;
         }
-        return AddComponent(type);
+        return TryAddComponent(type);
     }
 
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();

@@ -115,7 +115,8 @@ public class Transform : Component
         if (parent != null)
         {
             parent.m_Children.Add(this);
-            Owner.Scene = parent.Owner.Scene;
+            if (parent.Owner.Scene is { } scene)
+                SceneObject.SetSceneRecursive(this, scene);
         }
         else
         {
@@ -235,7 +236,8 @@ public class Transform : Component
     {
         m_Parent = parent;
         parent.m_Children.Add(this);
-        Owner.Scene = parent.Owner.Scene;
+        if (parent.Owner.Scene is { } scene)
+            SceneObject.SetSceneRecursive(this, scene);
     }
 
     internal void RemoveFromParent()

@@ -49,7 +49,7 @@ public sealed class DelayedCallQueue
                 e.Due += e.Interval;
             else
                 e.Cancelled = true;
-            var mi = e.Target.GetType().GetMethod(e.Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            var mi = FindMethod(e.Target.GetType(), e.Method);
             if (mi == null)
             {
                 Log.Error($"Trying to call method {e.Target.GetType().Name}.{e.Method} later, but it does not exist");
@@ -59,5 +59,17 @@ public sealed class DelayedCallQueue
             catch (TargetInvocationException ex) when (ex.InnerException != null) { Log.Exception(ex.InnerException); }
         }
         m_Entries.RemoveAll(x => x.Cancelled);
+    }
+
+    /// <summary>The parameterless method of that name, public or not, declared on the type or a base type.</summary>
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (mi != null)
+                return mi;
+        }
+        return null;
     }
 }

@@ -27,9 +27,22 @@ public sealed class TaskHandle : IWait
     /// <summary>Stops the task; what it waited on is abandoned.</summary>
     public void Stop()
     {
+        if (IsDone)
+            return;
         IsDone = true;
-        (m_Wait as IDisposableWait)?.Abandon();
+        var wait = m_Wait;
         m_Wait = null;
+        try
+        {
+            (wait as IDisposableWait)?.Abandon();
+            // Runs the finally blocks of the iterators that were still running, innermost first.
+            while (m_Stack.Count > 0)
+                (m_Stack.Pop() as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 }
 

@@ -15,6 +15,7 @@ public sealed class Tween
     private bool m_Begun;
     private float m_Elapsed;
     private Action? m_OnComplete;
+    internal int m_CreatedFrame;
 
     internal Tween(object? target, float duration, Func<float>? getStart, float to, Action<float>? set)
     {

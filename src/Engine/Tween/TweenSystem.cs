@@ -35,13 +35,13 @@ public sealed class TweenSystem
     public Tween To(object? target, Func<float> getter, Action<float> setter, float to, float durationSeconds) =>
         Add(new Tween(target, durationSeconds, getter, to, setter));
 
-    /// <summary>Kills every tween of a target; returns how many.</summary>
+    /// <summary>Kills every running tween whose target is this very object (optionally completing them); returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
         int n = 0;
         foreach (var t in m_Tweens.ToArray())
         {
-            if (ReferenceEquals(t.Target, target) || (target is Transform tr && t.Target is Component c && !c.IsDestroyed && c.Transform == tr))
+            if (ReferenceEquals(t.Target, target))
             {
                 if (!t.IsComplete && !t.IsKilled)
                     n++;
@@ -60,6 +60,7 @@ public sealed class TweenSystem
 
     private Tween Add(Tween t)
     {
+        t.m_CreatedFrame = Clock.FrameCount;
         m_Tweens.Add(t);
         return t;
     }
@@ -71,6 +72,8 @@ public sealed class TweenSystem
         for (int i = 0; i < n; i++)
         {
             var t = m_Tweens[i];
+            if (t.m_CreatedFrame == Clock.FrameCount)
+                continue; // made during this frame: its time counts from the next one
             try { t.Step(scaled, real); }
             catch (Exception e) { Log.Exception(e); t.Kill(); }
         }
