@@ -12,6 +12,7 @@ public abstract class EngineHost : IDisposable
         TimeSource = timeSource;
         Log.ResetForNewHost();
         Log.BindMainThread();
+        Log.MessageReceived += OnLogLine; // first, so that the host sees its own start-up lines
         App.Reset(settings);
         Clock.Reset(timeSource);
         Input.State = InputState;
@@ -29,6 +30,9 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>True once the application has quit (or another host has replaced this one).</summary>
     public bool HasQuit => Runtime.Host != this || App.HasQuit;
+
+    /// <summary>Receives every line of the log stream, from the host's start on.</summary>
+    protected virtual void OnLogLine(string message, string stackTrace, LogType type) { }
 
     /// <summary>Reads input devices into <see cref="InputState"/> (desktop) or leaves what a test wrote.</summary>
     protected virtual void PollInput() { }

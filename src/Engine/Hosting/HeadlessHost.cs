@@ -11,8 +11,10 @@ public sealed class HeadlessHost : EngineHost
     private HeadlessHost(AppSettings settings, ManualTimeSource time, int _) : base(settings, time)
     {
         m_Time = time;
-        Log.MessageReceived += (m, s, t) => m_Log.Add((m, s, t));
     }
+
+    /// <inheritdoc />
+    protected override void OnLogLine(string message, string stackTrace, LogType type) => m_Log.Add((message, stackTrace, type));
 
     /// <summary>Every line logged since the host started.</summary>
     public IReadOnlyList<(string Message, string Stack, LogType Type)> LogLines => m_Log;

@@ -1,0 +1,134 @@
+using TestSupport;
+
+namespace Engine.Tests.Core;
+
+public class LogTests
+{
+    [Theory]
+    [InlineData(LogType.Log)]
+    [InlineData(LogType.Warning)]
+    [InlineData(LogType.Error)]
+    [InlineData(LogType.Assert)]
+    public void EachKindOfLineCarriesItsTypeAndTheCallersStack(LogType type)
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+
+        switch (type)
+        {
+            case LogType.Log: Log.Info("line"); break;
+            case LogType.Warning: Log.Warning("line"); break;
+            case LogType.Error: Log.Error("line"); break;
+            case LogType.Assert: Log.Assert(false, "line"); Log.Assert(true, "not logged"); break;
+        }
+
+        var line = Assert.Single(host.LogLines);
+        Assert.Equal(("line", type), (line.Message, line.Type));
+        Assert.Contains(nameof(EachKindOfLineCarriesItsTypeAndTheCallersStack), line.Stack);
+    }
+
+    [Fact]
+    public void LinesFromAnotherThreadArriveOnTheMainThreadInTheNextFrame()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        Log.MessageReceived += (_, _, _) => threads.Add(Environment.CurrentManagedThreadId);
+
+        var worker = new Thread(() =>
+        {
+            Log.Info("from worker 1");
+            Log.Warning("from worker 2");
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Empty(host.LogLines);
+
+        host.Step();
+
+        Assert.Equal(new[] { "from worker 1", "from worker 2" }, host.Messages());
+        Assert.Equal(new[] { mainThread, mainThread }, threads);
+    }
+
+    [Fact]
+    public void ALineLoggedInsideAHandlerIsDeliveredAfterItReturnsNotInsideIt()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        var order = new List<string>();
+        int depth = 0;
+        Log.MessageReceived += (m, _, _) =>
+        {
+            depth++;
+            order.Add($"{m}@{depth}");
+            if (m == "outer")
+                Log.Info("inner");
+            order.Add($"end {m}");
+            depth--;
+        };
+
+        Log.Info("outer");
+
+        Assert.Equal(new[] { "outer@1", "end outer", "inner@1", "end inner" }, order);
+    }
+
+    [Fact]
+    public void ASinkThatFailsOnEveryLineAndSaysSoDoesNotLoop()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        int calls = 0;
+        Log.MessageReceived += (m, _, _) =>
+        {
+            calls++;
+            Log.Error(" SaveLog Error: disk full outLog:" + m);
+        };
+
+        Log.Info("first");
+        host.StepFrames(3);
+
+        Assert.Equal(2, calls); // the line, then its own error line once
+        Assert.Equal(new[] { "first", " SaveLog Error: disk full outLog:first" }, host.Messages());
+    }
+
+    [Fact]
+    public void AnUnsubscribedHandlerGetsNoMoreLinesAndAFailingOneDoesNotSilenceTheOthers()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        var got = new List<string>();
+        LogHandler failing = (_, _, _) => throw new IOException("sink broke");
+        LogHandler recording = (m, _, _) => got.Add(m);
+        Log.MessageReceived += failing;
+        Log.MessageReceived += recording;
+
+        Log.Info("a");
+        Log.MessageReceived -= recording;
+        Log.Info("b");
+
+        Assert.Equal(new[] { "a" }, got);
+        Assert.Equal(new[] { "a", "b" }, host.Messages());
+    }
+
+    [Fact]
+    public void AnExceptionIsLoggedWithItsTypeMessageAndOwnStack()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        try
+        {
+            throw new FormatException("bad text");
+        }
+        catch (FormatException e)
+        {
+            Log.Exception(e);
+        }
+
+        var line = Assert.Single(host.LogLines);
+        Assert.Equal(LogType.Exception, line.Type);
+        Assert.Contains("FormatException", line.Message);
+        Assert.Contains("bad text", line.Message);
+        Assert.Contains(nameof(AnExceptionIsLoggedWithItsTypeMessageAndOwnStack), line.Stack);
+    }
+}
