@@ -1,0 +1,92 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// A piece of host code that Lua can call. The native entry point never raises a Lua error: it returns
+/// true and the results, or false and a message, and the Lua wrapper made by the environment raises the
+/// message with error(), so the error is an ordinary Lua error positioned at the script's line.
+/// </summary>
+internal abstract class HostFunction
+{
+    protected HostFunction(LuaEnvironment env)
+    {
+        Env = env;
+        Handle = env.Keep(this);
+    }
+
+    public LuaEnvironment Env { get; }
+
+    /// <summary>The handle passed to the native entry point as the closure's one upvalue.</summary>
+    public IntPtr Handle { get; }
+
+    /// <summary>Reads the arguments at 1..argc, pushes the results and returns their count; throws on failure.</summary>
+    public abstract int Invoke(IntPtr L, int argc);
+
+    /// <summary>Pushes the raw native closure (the protocol form: a status first, then results or a message).</summary>
+    public unsafe void PushRaw(IntPtr L) => PushFunction(L, &Dispatch, Handle);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Dispatch(IntPtr L)
+    {
+        int argc = lua_gettop(L);
+        try
+        {
+            var fn = (HostFunction)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+            var env = fn.Env;
+            IntPtr previous = env.ActiveState;
+            env.ActiveState = L;
+            try
+            {
+                lua_pushboolean(L, 1);
+                return fn.Invoke(L, argc) + 1;
+            }
+            finally
+            {
+                env.ActiveState = previous;
+            }
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                lua_settop(L, argc);
+                lua_pushboolean(L, 0);
+                PushString(L, Describe(e));
+                return 2;
+            }
+            catch
+            {
+                return 0; // nothing more can be said without raising
+            }
+        }
+    }
+
+    /// <summary>The text a script sees for a host failure.</summary>
+    internal static string Describe(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner })
+            e = inner;
+        return e is LuaBindingException ? e.Message : e.GetType().Name + ": " + e.Message;
+    }
+}
+
+/// <summary>A host function made from a delegate over the raw stack (used for the environment's own helpers).</summary>
+internal sealed class StackFunction : HostFunction
+{
+    private readonly Func<IntPtr, int, int> m_Body;
+
+    public StackFunction(LuaEnvironment env, Func<IntPtr, int, int> body) : base(env) => m_Body = body;
+
+    public override int Invoke(IntPtr L, int argc) => m_Body(L, argc);
+}
+
+/// <summary>A failure that the binding layer reports to a script as it is (wrong argument, missing member).</summary>
+public sealed class LuaBindingException : Exception
+{
+    /// <summary>Creates the failure with the text the script sees.</summary>
+    public LuaBindingException(string message) : base(message) { }
+}

@@ -1,0 +1,179 @@
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+public sealed partial class LuaEnvironment
+{
+    /// <summary>
+    /// Pushes a host value: null as nil, text, bool, integers as Lua integers, floating point as Lua numbers,
+    /// enums as their integer value, Lua references as their value, a destroyed engine object as nil, and
+    /// every other object as userdata (bound when its type or a base type is listed, opaque otherwise).
+    /// </summary>
+    internal void Push(IntPtr L, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                lua_pushnil(L);
+                return;
+            case string s:
+                PushString(L, s);
+                return;
+            case bool b:
+                lua_pushboolean(L, b ? 1 : 0);
+                return;
+            case LuaReference r when r.Env == this:
+                r.PushOnto(L);
+                return;
+            case HostObject h when h.IsDestroyed:
+                lua_pushnil(L);
+                return;
+        }
+        switch (Type.GetTypeCode(value.GetType()))
+        {
+            case TypeCode.Int32 when value is not Enum:
+                lua_pushinteger(L, (int)value);
+                return;
+            case TypeCode.Double:
+                lua_pushnumber(L, (double)value);
+                return;
+            case TypeCode.Single:
+                lua_pushnumber(L, (float)value);
+                return;
+            case TypeCode.Int64 or TypeCode.Int32 or TypeCode.Int16 or TypeCode.SByte or TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32:
+                lua_pushinteger(L, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case TypeCode.UInt64:
+                lua_pushinteger(L, unchecked((long)Convert.ToUInt64(value, System.Globalization.CultureInfo.InvariantCulture)));
+                return;
+            case TypeCode.Decimal:
+                lua_pushnumber(L, (double)(decimal)value);
+                return;
+            case TypeCode.Char:
+                PushString(L, ((char)value).ToString());
+                return;
+        }
+        m_Bindings.PushObject(L, value);
+    }
+
+    /// <summary>
+    /// The host form of a Lua value: nil as null, booleans, integers as long, other numbers as double,
+    /// strings, functions and tables as references, host-object userdata as the object itself.
+    /// </summary>
+    internal unsafe object? ToHost(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TBoolean:
+                return lua_toboolean(L, idx) != 0;
+            case TNumber:
+                if (lua_isinteger(L, idx) != 0)
+                    return lua_tointegerx(L, idx, null);
+                return lua_tonumberx(L, idx, null);
+            case TString:
+                return ToStringValue(L, idx);
+            case TFunction:
+                lua_pushvalue(L, idx);
+                return new LuaFunctionRef(this, luaL_ref(L, RegistryIndex));
+            case TTable:
+                lua_pushvalue(L, idx);
+                return new LuaTableRef(this, luaL_ref(L, RegistryIndex));
+            case TUserData:
+                return m_Bindings.TryGetObject(L, idx, out object? o) ? o : null;
+            default:
+                return null;
+        }
+    }
+
+    private object?[] ResultsFrom(IntPtr L, int first)
+    {
+        int n = lua_gettop(L) - first + 1;
+        if (n <= 0)
+            return Array.Empty<object?>();
+        var results = new object?[n];
+        for (int i = 0; i < n; i++)
+            results[i] = ToHost(L, first + i);
+        return results;
+    }
+
+    /// <summary>Calls the function behind a reference with host arguments; returns the first result or all.</summary>
+    internal object? CallReference(int reference, ReadOnlySpan<object?> args, bool wantAll, out object?[] results)
+    {
+        ThrowIfDisposed();
+        DrainReleased();
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            if (lua_checkstack(L, args.Length + 4) == 0)
+                throw new LuaScriptException("stack overflow (too many arguments)");
+            lua_rawgeti(L, RegistryIndex, reference);
+            foreach (object? a in args)
+                Push(L, a);
+            ProtectedCall(L, args.Length, wantAll ? MultiResults : 1);
+            if (!wantAll)
+            {
+                results = Array.Empty<object?>();
+                return ToHost(L, top + 1);
+            }
+            results = ResultsFrom(L, top + 1);
+            return results.Length > 0 ? results[0] : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}
+
+public sealed partial class LuaEnvironment
+{
+    internal object? TableGet(int reference, object key)
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, reference);
+            Push(L, key);
+            lua_rawget(L, -2);
+            return ToHost(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    internal void TableSet(int reference, object key, object? value)
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, reference);
+            Push(L, key);
+            if (lua_type(L, -1) == TNil)
+                throw new ArgumentException("a Lua table key cannot be nil", nameof(key));
+            Push(L, value);
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    internal long TableLength(int reference)
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, reference);
+        long n = (long)lua_rawlen(L, -1);
+        lua_settop(L, top);
+        return n;
+    }
+}
