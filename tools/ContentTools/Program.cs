@@ -8,6 +8,8 @@ public static class Program
     [
         new ManifestCommand(),
         new PackCommand(),
+        new BundleCommand(),
+        new ServeCommand(),
     ];
 
     public static int Main(string[] args)
