@@ -11,7 +11,7 @@ internal sealed class DrawListWriter
 
     public DrawListWriter(DrawList list) => m_List = list;
 
-    public void Rect(RectangleF r, Color32 color) => Quad(null, r, RectangleF.Empty, color);
+    public void Rect(RectangleF r, Color32 color, RectangleF? clip = null) => Quad(null, r, RectangleF.Empty, color, clip);
 
     /// <summary>A line of text with its top left at the point; returns its width in pixels.</summary>
     public float Text(string text, float x, float top, int pixelSize, Color32 color)
@@ -41,12 +41,12 @@ internal sealed class DrawListWriter
         return w;
     }
 
-    private void Quad(Texture? texture, RectangleF r, RectangleF uv, Color32 color)
+    private void Quad(Texture? texture, RectangleF r, RectangleF uv, Color32 color, RectangleF? clip = null)
     {
         var batch = m_List.Batches.Count > 0 ? m_List.Batches[^1] : null;
-        if (batch == null || !ReferenceEquals(batch.Texture, texture))
+        if (batch == null || !ReferenceEquals(batch.Texture, texture) || batch.Clip != clip)
         {
-            batch = new DrawBatch { Texture = texture, Vertices = new UIVertex[96] };
+            batch = new DrawBatch { Texture = texture, Vertices = new UIVertex[96], Clip = clip };
             m_List.Batches.Add(batch);
         }
         if (batch.VertexCount + 6 > batch.Vertices.Length)

@@ -25,7 +25,10 @@ internal sealed class TestCanvas
     private int m_Clicks;
 
     /// <summary>Where the parts stand on a screen of the given size (pixels, origin top left).</summary>
-    public readonly record struct Layout(RectangleF Panel, RectangleF ChineseLine, RectangleF EnglishLine, RectangleF Track, RectangleF Button);
+    public readonly record struct Layout(RectangleF Panel, RectangleF ChineseLine, RectangleF EnglishLine, RectangleF Track, RectangleF Button, RectangleF Mask);
+
+    /// <summary>The colour of a stripe larger than the mask it is drawn in: it shows only inside the mask.</summary>
+    public static readonly Color32 MaskedColor = new(200, 60, 120, 255);
 
     public static Layout LayoutFor(int width, int height)
     {
@@ -35,7 +38,8 @@ internal sealed class TestCanvas
         var english = new RectangleF(x, chinese.Bottom + 16, panel.Width - 80, TextPixelSize * 1.5f);
         var track = new RectangleF(x, english.Bottom + 40, panel.Width - 80, 24);
         var button = new RectangleF(x, track.Bottom + 48, 280, 72);
-        return new Layout(panel, chinese, english, track, button);
+        var mask = new RectangleF(button.Right + 40, button.Y, 160, button.Height);
+        return new Layout(panel, chinese, english, track, button, mask);
     }
 
     /// <summary>The slider's value now, 0 to 1.</summary>
@@ -64,6 +68,8 @@ internal sealed class TestCanvas
         w.Rect(track, s_TrackColor);
         w.Rect(new RectangleF(track.X, track.Y, track.Width * SliderValue, track.Height), s_FillColor);
         w.Rect(layout.Button, !hover ? s_ButtonColor : Input.GetMouseButton(0) ? s_ButtonPressedColor : ButtonHoverColor);
+        var m = layout.Mask;
+        w.Rect(new RectangleF(m.X - m.Width, m.Y - m.Height, m.Width * 3, m.Height * 3), MaskedColor, clip: m);
         w.Text(ChineseText, layout.ChineseLine.X, layout.ChineseLine.Y, TextPixelSize, TextColor);
         w.Text(EnglishText, layout.EnglishLine.X, layout.EnglishLine.Y, TextPixelSize, TextColor);
         string label = m_Clicks == 0 ? "点击 Click" : $"点击 Click ×{m_Clicks}";

@@ -30,6 +30,12 @@ public sealed class PlayerWindowTests
         Assert.True(Fraction(png, layout.Panel, p => Near(p, panel)) > 0.5, "the panel's colour covers the panel");
         Assert.True(Fraction(png, new RectangleF(0, 0, Width, layout.Panel.Top), p => Near(p, TestCanvas.BackgroundColor)) > 0.95, "the background above the panel");
 
+        var mask = layout.Mask;
+        Assert.True(Fraction(png, mask, p => Near(p, TestCanvas.MaskedColor)) > 0.95, "the masked stripe fills its mask");
+        var around = RectangleF.Inflate(mask, mask.Width, mask.Height);
+        int outside = Ink(png, around, p => Near(p, TestCanvas.MaskedColor)).Count(x => x) - Ink(png, mask, p => Near(p, TestCanvas.MaskedColor)).Count(x => x);
+        Assert.True(outside < mask.Width * 2, $"the stripe is clipped to its mask ({outside} pixels outside)");
+
         var line = layout.ChineseLine;
         Assert.True(Fraction(png, line, p => IsInk(p, panel)) > 0.03, "text pixels on the Chinese line");
         Assert.True(Fraction(png, layout.EnglishLine, p => IsInk(p, panel)) > 0.03, "text pixels on the English line");
