@@ -94,6 +94,7 @@ public partial class LauncherMain
         if (skipped)
             yield break;
 
+        int failuresBeforeRead = m_GetServerIniFailCounter;
         string serverUrl = ContentBase + m_SubDirName + GetPlatformStr() + "/files.ini";
         Log.Warning("====== [开始尝试加载 资源服务器中的 files.ini] Server files.ini url=" + serverUrl + " time:" + RealTimeText());
         var serverRequest = WebRequest.Get(serverUrl);
@@ -149,6 +150,9 @@ public partial class LauncherMain
             }
             catch (Exception e)
             {
+                // A manifest that reads but cannot be compared counts as a failure in a row, so that the
+                // retries still end in a start with what is installed.
+                m_GetServerIniFailCounter = failuresBeforeRead;
                 FailOnBrokenManifest("compare", e);
             }
         }
