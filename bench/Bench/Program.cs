@@ -1,19 +1,45 @@
 namespace Bench;
 
+/// <summary>One benchmark: a name to run it by, a line that says what it measures, and its entry.</summary>
+public sealed record Benchmark(string Name, string Summary, Func<string[], int> Run);
+
+/// <summary>
+/// Runs one benchmark by name: `dotnet run -c Release --project bench/Bench -- &lt;name&gt; [args]`.
+/// With no name it lists them. Benchmarks are run by hand, never by the test command.
+/// </summary>
 public static class Program
 {
-    private static readonly Dictionary<string, Func<string[], int>> s_Benches = new(StringComparer.Ordinal)
-    {
-        ["filemgr"] = FileMgrBench.Run,
-    };
+    /// <summary>Every benchmark; add new ones here.</summary>
+    internal static readonly Benchmark[] Benchmarks =
+    [
+        new("frameloop", "per-frame cost of 10,000 behaviours with a per-frame callback, against a plain loop of the same delegates", FrameLoopBench.Run),
+        new("filemgr", "patch manifest: fast comparison and writer on large manifests, MD5 sign against md5sum", FileMgrBench.Run),
+    ];
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !s_Benches.TryGetValue(args[0], out var run))
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
         {
-            Console.WriteLine("usage: bench <name> [args]\n\nbenches: " + string.Join(", ", s_Benches.Keys));
-            return args.Length == 0 ? 0 : 2;
+            PrintList(Console.Out);
+            return 0;
         }
-        return run(args[1..]);
+        var bench = Benchmarks.FirstOrDefault(b => b.Name == args[0]);
+        if (bench == null)
+        {
+            Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+            PrintList(Console.Error);
+            return 2;
+        }
+#if DEBUG
+        Console.Error.WriteLine("warning: a Debug build; run with -c Release for figures worth keeping");
+#endif
+        return bench.Run(args[1..]);
+    }
+
+    private static void PrintList(TextWriter w)
+    {
+        w.WriteLine("usage: bench <name> [args]\n\nbenchmarks:");
+        foreach (var b in Benchmarks)
+            w.WriteLine($"  {b.Name,-12} {b.Summary}");
     }
 }

@@ -9,6 +9,12 @@ namespace Engine;
 public sealed class World
 {
     private readonly List<Behaviour> m_Behaviours = new();
+    // Only the behaviours that override a callback are visited in its stage.
+    private readonly List<Behaviour> m_FrameBehaviours = new();
+    private readonly List<Behaviour> m_LateBehaviours = new();
+    private readonly List<Behaviour> m_GuiBehaviours = new();
+    // Behaviours whose creation waits for the end of the current build.
+    private readonly List<Behaviour> m_DeferredCreation = new();
     private readonly List<Behaviour> m_PendingFirstFrame = new();
     private readonly List<(HostObject Target, float DueTime)> m_Destroy = new();
     private readonly ConcurrentQueue<Action> m_MainThreadQueue = new();
@@ -82,8 +88,10 @@ public sealed class World
             if (outer)
             {
                 m_Building = false;
-                for (int i = 0; i < m_Behaviours.Count; i++)
-                    ActivateBehaviour(m_Behaviours[i]);
+                var deferred = m_DeferredCreation.ToArray();
+                m_DeferredCreation.Clear();
+                foreach (var b in deferred)
+                    ActivateBehaviour(b);
             }
         }
     }
@@ -176,8 +184,7 @@ public sealed class World
         if (c is not Behaviour b)
             return;
         Register(b);
-        if (!m_Building)
-            ActivateBehaviour(b);
+        ActivateOrDefer(b);
     }
 
     private void Register(Behaviour b)
@@ -186,6 +193,21 @@ public sealed class World
             return;
         b.m_Registered = true;
         m_Behaviours.Add(b);
+        if (b.Callbacks.Frame)
+            m_FrameBehaviours.Add(b);
+        if (b.Callbacks.Late)
+            m_LateBehaviours.Add(b);
+        if (b.Callbacks.Gui)
+            m_GuiBehaviours.Add(b);
+    }
+
+    /// <summary>Inside a build, a behaviour not yet created waits for the build's end; otherwise it activates now.</summary>
+    private void ActivateOrDefer(Behaviour b)
+    {
+        if (m_Building && !b.m_Created)
+            m_DeferredCreation.Add(b);
+        else
+            ActivateBehaviour(b);
     }
 
     /// <summary>Runs creation callbacks for a freshly copied tree once it is complete.</summary>
@@ -194,10 +216,8 @@ public sealed class World
         var behaviours = root.GetComponentsInChildren<Behaviour>(true);
         foreach (var b in behaviours)
             Register(b);
-        if (m_Building)
-            return;
         foreach (var b in behaviours)
-            ActivateBehaviour(b);
+            ActivateOrDefer(b);
     }
 
     /// <summary>Creation and enable callbacks for a behaviour whose object is active in hierarchy.</summary>
@@ -236,7 +256,7 @@ public sealed class World
     internal void RefreshEnabled(Behaviour b)
     {
         // Before its creation callback (inside a build, or on an inactive object) the flag is only a setting.
-        if (b.IsDestroyed || !b.m_Created || m_Building || !b.Owner.ActiveInHierarchy)
+        if (b.IsDestroyed || !b.m_Created || !b.Owner.ActiveInHierarchy)
             return;
         if (b.Enabled)
             ActivateBehaviour(b);
@@ -251,8 +271,8 @@ public sealed class World
         {
             if (active)
             {
-                if (!m_Building && b.Owner.ActiveInHierarchy)
-                    ActivateBehaviour(b);
+                if (b.Owner.ActiveInHierarchy)
+                    ActivateOrDefer(b);
             }
             else
             {
@@ -356,11 +376,12 @@ public sealed class World
 
     internal void RunFrameCallbacks()
     {
-        int n = m_Behaviours.Count;
+        var list = m_FrameBehaviours;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_Behaviours[i];
-            if (b.Callbacks.Frame && b.m_Started && b.IsActiveAndEnabled)
+            var b = list[i];
+            if (b.m_Started && b.IsActiveAndEnabled)
                 GuardFrame(b);
         }
     }
@@ -374,11 +395,12 @@ public sealed class World
 
     internal void RunLateCallbacks()
     {
-        int n = m_Behaviours.Count;
+        var list = m_LateBehaviours;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_Behaviours[i];
-            if (b.Callbacks.Late && b.m_Started && b.IsActiveAndEnabled)
+            var b = list[i];
+            if (b.m_Started && b.IsActiveAndEnabled)
                 Guard(b.OnLateFrame);
         }
     }
@@ -387,11 +409,12 @@ public sealed class World
 
     internal void RunGuiPass()
     {
-        int n = m_Behaviours.Count;
+        var list = m_GuiBehaviours;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_Behaviours[i];
-            if (b.Callbacks.Gui && b.m_Started && b.IsActiveAndEnabled)
+            var b = list[i];
+            if (b.m_Started && b.IsActiveAndEnabled)
                 Guard(b.OnGuiPass);
         }
     }
@@ -416,6 +439,9 @@ public sealed class World
         if (m_Compact)
         {
             m_Behaviours.RemoveAll(b => b.IsDestroyed);
+            m_FrameBehaviours.RemoveAll(b => b.IsDestroyed);
+            m_LateBehaviours.RemoveAll(b => b.IsDestroyed);
+            m_GuiBehaviours.RemoveAll(b => b.IsDestroyed);
             m_Compact = false;
         }
     }
@@ -438,6 +464,9 @@ public sealed class World
         foreach (var root in PersistentScene.RootObjects.ToArray())
             DestroyNow(root);
         m_Behaviours.Clear();
+        m_FrameBehaviours.Clear();
+        m_LateBehaviours.Clear();
+        m_GuiBehaviours.Clear();
     }
 
     private static void GuardFrame(Behaviour b)
