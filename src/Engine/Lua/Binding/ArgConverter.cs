@@ -163,7 +163,7 @@ internal sealed unsafe class ArgConverter
                     return m_Bindings.Env.ToHost(L, idx);
                 break;
             case Kind.Callback:
-                if (t == TFunction)
+                if (t == TFunction && m_Bindings.IsCallbackType(m_Type))
                     return m_Bindings.Callbacks.ToCallback(L, idx, m_Type);
                 if (t == TUserData && m_Bindings.TryGetObject(L, idx, out object? del) && m_Type.IsInstanceOfType(del))
                     return del;

@@ -76,7 +76,8 @@ internal sealed class MethodGroup : HostFunction
                 bestScore = score;
             }
         }
-        return best ?? throw new LuaBindingException("no overload of '" + m_Name + "' fits the arguments given");
+        return best ?? throw new LuaBindingException("no overload of '" + m_Name + "' fits the arguments (" +
+            string.Join(", ", Enumerable.Range(first, n).Select(i => LuaEnvironment.TypeName(LuaNative.lua_type(L, i)))) + ")");
     }
 
     private Overload[] CandidatesFor(int n)

@@ -127,14 +127,28 @@ internal sealed class TypeBinding
             LuaBindings.SetFieldFromTop(L, table, group.Key);
         }
 
-        var ctors = Type.IsAbstract ? new List<ConstructorInfo>() : Type.GetConstructors().Where(Callable).ToList();
-        bool constructible = ctors.Count > 0 || (Type.IsValueType && !Type.IsAbstract);
+        bool isDelegate = typeof(Delegate).IsAssignableFrom(Type);
+        var ctors = Type.IsAbstract || isDelegate ? new List<ConstructorInfo>() : Type.GetConstructors().Where(Callable).ToList();
         int ctor = 0;
-        if (constructible)
+        if (isDelegate)
+        {
+            // Type(fn): the Lua function as a delegate of this type (when it is a listed callback type).
+            var converter = m_Bindings.ConverterFor(Type);
+            env.PushWrapped(L, new StackFunction(env, (l, argc) =>
+            {
+                env.Push(l, converter.Read(l, 1, 1, LuaPath));
+                return 1;
+            }));
+            ctor = lua_gettop(L);
+        }
+        else if (ctors.Count > 0 || (Type.IsValueType && !Type.IsAbstract))
         {
             env.PushWrapped(L, new MethodGroup(m_Bindings, Type, ".ctor", ctors, hasSelf: false,
                 zeroArgs: Type.IsValueType ? MethodGroup.DefaultValueFactory(Type) : null));
             ctor = lua_gettop(L);
+        }
+        if (ctor != 0)
+        {
             lua_pushvalue(L, ctor);
             LuaBindings.SetFieldFromTop(L, table, "New");
         }

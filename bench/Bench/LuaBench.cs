@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Lua;
+
+namespace Bench;
+
+/// <summary>
+/// The Lua environment: pure-Lua work (a recursive function, table appends) against the system's lua5.4
+/// interpreter on the same script, and the cost of a call from Lua into a host method and from the host
+/// into a Lua function.
+/// </summary>
+public static class LuaBench
+{
+    private const string Fib = "local function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end local r = fib(27)";
+    private const string Appends = "local t = {} for i = 1, 1000000 do t[#t + 1] = i end";
+
+    /// <summary>The object whose methods the script calls.</summary>
+    public sealed class Target
+    {
+        public int Value { get; set; }
+
+        public int Add(int a, int b) => a + b;
+
+        public static int Twice(int a) => a * 2;
+    }
+
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int r) ? r : 5;
+        Console.WriteLine($"Lua bench, median of {rounds} rounds");
+        bool external = HasLua();
+        if (!external)
+            Console.WriteLine("lua5.4 not found (apt-get install -y lua5.4): external comparison skipped");
+        double startup = external ? Median(rounds, () => RunExternal("")) : 0;
+        if (external)
+            Console.WriteLine($"  lua5.4 process start-up: {startup:F1} ms (subtracted below)");
+        foreach (var (name, script) in new[] { ("fib(27)", Fib), ("1e6 appends t[#t+1]", Appends) })
+        {
+            using var env = new LuaEnvironment();
+            double ours = Timing.MedianMs(rounds, () => env.DoString(script, "bench"));
+            if (!external)
+            {
+                Console.WriteLine($"  {name,-22} ours {ours,8:F1} ms");
+                continue;
+            }
+            double theirs = Math.Max(0.01, Median(rounds, () => RunExternal(script)) - startup);
+            Console.WriteLine($"  {name,-22} ours {ours,8:F1} ms   lua5.4 {theirs,8:F1} ms   ratio ours/lua5.4 {ours / theirs,5:F2}");
+        }
+        HostCalls(rounds);
+        return 0;
+    }
+
+    private static void HostCalls(int rounds)
+    {
+        const int n = 1_000_000;
+        using var env = new LuaEnvironment();
+        env.Bindings.Register(new LuaBindingLists().AddScriptType(typeof(Target), "Target"));
+        env.SetGlobal("target", new Target());
+        env.DoString("""
+            function emptyLoop(n) for i = 1, n do end end
+            function methodLoop(n) local t = target for i = 1, n do t:Add(i, 1) end end
+            function staticLoop(n) local f = Target.Twice for i = 1, n do f(i) end end
+            function propertyLoop(n) local t = target for i = 1, n do local v = t.Value end end
+            function luaLoop(n) local function add(a, b) return a + b end for i = 1, n do add(i, 1) end end
+            function identity(x) return x end
+            function nothing() end
+            """, "bench");
+        using var empty = env.GetGlobalFunction("emptyLoop")!;
+        double baseline = Timing.MedianMs(rounds, () => empty.Call(n));
+        Console.WriteLine("  Lua -> host, per call (empty loop subtracted):");
+        foreach (var (label, fn) in new[] { ("obj:Add(i, 1)", "methodLoop"), ("Type.Twice(i)", "staticLoop"), ("obj.Value", "propertyLoop"), ("plain Lua add(i, 1)", "luaLoop") })
+        {
+            using var loop = env.GetGlobalFunction(fn)!;
+            double ms = Timing.MedianMs(rounds, () => loop.Call(n));
+            Console.WriteLine($"    {label,-22} {(ms - baseline) * 1e6 / n,7:F0} ns");
+        }
+        Console.WriteLine("  host -> Lua, per call:");
+        using var identity = env.GetGlobalFunction("identity")!;
+        using var nothing = env.GetGlobalFunction("nothing")!;
+        const int calls = 200_000;
+        double noArgs = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) nothing.Call(); });
+        double oneText = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) identity.Call("text"); });
+        double oneNumber = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) identity.Call(i); });
+        Console.WriteLine($"    {"f()",-22} {noArgs * 1e6 / calls,7:F0} ns");
+        Console.WriteLine($"    {"f('text') -> text",-22} {oneText * 1e6 / calls,7:F0} ns");
+        Console.WriteLine($"    {"f(i) -> number",-22} {oneNumber * 1e6 / calls,7:F0} ns");
+    }
+
+    private static bool HasLua()
+    {
+        try
+        {
+            RunExternal("");
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static double RunExternal(string script)
+    {
+        var psi = new ProcessStartInfo("lua5.4") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-e");
+        psi.ArgumentList.Add(script);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException("lua5.4 failed: " + p.StandardError.ReadToEnd());
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(int rounds, Func<double> measure)
+    {
+        measure(); // warm-up
+        var xs = Enumerable.Range(0, rounds).Select(_ => measure()).OrderBy(x => x).ToArray();
+        return xs[xs.Length / 2];
+    }
+}

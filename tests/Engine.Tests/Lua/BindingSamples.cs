@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Engine.Tests.Lua.Samples;
+
+public enum Mode { Idle, Busy = 5 }
+
+public delegate void Notify(Counter counter);
+
+public delegate string Describe(string text, int n);
+
+public delegate void NotListed();
+
+/// <summary>A type that no list names: scripts may hold it, never look inside.</summary>
+public sealed class Hidden
+{
+    public string Secret = "hidden";
+}
+
+public class Counter
+{
+    public static int Created;
+    public const int Limit = 10;
+
+    public Counter() => Created++;
+
+    public Counter(int value) : this() => Value = value;
+
+    public int Value;
+    public readonly string Tag = "tag";
+    public string Name { get; set; } = "";
+    public Mode Mode { get; set; }
+    public Vector3 Position { get; set; }
+    public long Big { get; set; }
+    public float Ratio { get; set; }
+    public Notify? Handler;
+    public Describe? Describer;
+    public Hidden Inner { get; } = new();
+
+    public event Action<string>? Changed;
+
+    public int Add(int n) => Value += n;
+    public int Add(int a, int b) => Value += a + b;
+    public string Add(string s) => Name += s;
+    public string Pick(double d) => "double";
+    public string Pick(Counter c) => "counter";
+    public string Optional(int a, int b = 7) => a + ":" + b;
+    public void Fire(string what) => Changed?.Invoke(what);
+    public void Throw() => throw new InvalidOperationException("host says no");
+    public void Secret() { }
+    public void Overloaded(int a) { }
+    public void Overloaded(string s) { }
+    public Hidden Take(Hidden h) => h;
+    public void RaiseNotify() => Handler?.Invoke(this);
+    public string Call(Describe d, string text) => d(text, text.Length);
+    public void CallNotListed(NotListed n) => n();
+    public static Counter Make(int v) => new(v);
+    public static string Join(string a, string b) => a + b;
+    public static int Count { get; set; }
+
+    public static Counter operator +(Counter a, Counter b) => new(a.Value + b.Value);
+}
+
+public sealed class SpecialCounter : Counter
+{
+    public string Extra() => "extra";
+}
