@@ -348,7 +348,8 @@ public sealed class World
 
     internal void RunMainThreadQueue()
     {
-        while (m_MainThreadQueue.TryDequeue(out var work))
+        // Work posted while the queue runs waits for the next frame, so work that posts itself cannot stall a frame.
+        for (int n = m_MainThreadQueue.Count; n > 0 && m_MainThreadQueue.TryDequeue(out var work); n--)
             Guard(work);
         Log.Deliver();
         BeforeFrameStage?.Invoke();

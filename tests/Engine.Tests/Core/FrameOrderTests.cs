@@ -136,4 +136,22 @@ public class FrameOrderTests
         Assert.Equal(3, witness.LateFrames);
         Assert.Equal(3, witness.GuiPasses);
     }
+
+    [Fact]
+    public void WorkPostedByPostedWorkRunsInTheNextFrame()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        var frames = new List<int>();
+        void Again()
+        {
+            frames.Add(Clock.FrameCount);
+            Runtime.World.Post(Again);
+        }
+        host.World.Post(Again);
+
+        host.StepFrames(3);
+
+        Assert.Equal(new[] { 1, 2, 3 }, frames);
+    }
 }
