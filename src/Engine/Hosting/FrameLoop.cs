@@ -8,8 +8,8 @@ namespace Engine;
 /// 6. per-frame callbacks; 7. pollers (request time-outs) and resumable tasks;
 /// 8. delayed method calls and tweens; 9. late callbacks; 10. UI layout and mesh rebuilds;
 /// 11. the GUI pass; 12. drawing (when a window exists); 13. end-of-frame destruction, then a pending quit.
-/// Timing rules that follow from it: a task, tween or posted work made during a frame gets its first step in the
-/// next one; a behaviour created during a frame gets its first-frame callback in the next one; a quit asked for
+/// Timing rules that follow from it: a task runs its first step inside its start and resumes from the next frame on;
+/// a tween or posted work made during a frame gets its first step in the next one; a behaviour created during a frame gets its first-frame callback in the next one; a quit asked for
 /// in a frame happens after its destruction stage unless cancelled within the same frame.
 /// </summary>
 internal static class FrameLoop
