@@ -53,6 +53,11 @@ public sealed class FixtureRoute
     /// <summary>Requests whose client went away before the answer was complete.</summary>
     public int AbortedByClient => Volatile.Read(ref m_Aborted);
 
+    /// <summary>The method and body of the last request.</summary>
+    public string? LastMethod { get; internal set; }
+    public byte[]? LastRequestBody { get; internal set; }
+    public string? LastContentType { get; internal set; }
+
     /// <summary>The range header of the last request, or null.</summary>
     public string? LastRange { get; internal set; }
 

@@ -74,6 +74,13 @@ public sealed class FixtureServer : IAsyncDisposable, IDisposable
         var aborted = ctx.RequestAborted;
         try
         {
+            using (var received = new MemoryStream())
+            {
+                await ctx.Request.Body.CopyToAsync(received, aborted);
+                route.LastMethod = ctx.Request.Method;
+                route.LastContentType = ctx.Request.ContentType;
+                route.LastRequestBody = received.ToArray();
+            }
             await route.HeadersGate.WaitAsync(aborted);
             if (route.DelaySeconds > 0)
                 await Task.Delay(TimeSpan.FromSeconds(route.DelaySeconds), aborted);

@@ -17,6 +17,7 @@ internal sealed class FetchJob
     private readonly object m_Gate = new();
     private readonly CancellationTokenSource m_Cancel = new();
     private readonly bool m_HeadOnly;
+    private readonly (byte[] Data, string ContentType)? m_Post;
     private volatile bool m_Done;
     private long m_Received;
     private long m_Length = -1;
@@ -27,10 +28,11 @@ internal sealed class FetchJob
     private bool m_TextDecoded;
     private bool m_Started;
 
-    public FetchJob(string url, bool headOnly)
+    public FetchJob(string url, bool headOnly, (byte[] Data, string ContentType)? post = null)
     {
         Url = url;
         m_HeadOnly = headOnly;
+        m_Post = post;
     }
 
     public string Url { get; }
@@ -102,6 +104,11 @@ internal sealed class FetchJob
             Complete(error, 0, null);
             return;
         }
+        if (m_Post != null && target.Kind != UrlKind.Http)
+        {
+            Complete("Only http(s) URLs take a form: " + Url, 0, null);
+            return;
+        }
         _ = Task.Run(() => RunAsync(target));
     }
 
@@ -169,7 +176,12 @@ internal sealed class FetchJob
 
     private async Task FetchHttpAsync(Uri uri, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(m_HeadOnly ? HttpMethod.Head : HttpMethod.Get, uri);
+        using var request = new HttpRequestMessage(m_HeadOnly ? HttpMethod.Head : m_Post != null ? HttpMethod.Post : HttpMethod.Get, uri);
+        if (m_Post is var (data, contentType))
+        {
+            request.Content = new ByteArrayContent(data);
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
         using var response = await HttpTransport.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         long code = (long)response.StatusCode;
         Interlocked.Exchange(ref m_ResponseCode, code);

@@ -20,16 +20,19 @@ public sealed class WebRequest : IDisposableWait, IDisposable
     private bool m_Sent;
     private bool m_Polling;
 
-    private WebRequest(string url, bool head)
+    private WebRequest(string url, bool head, WebForm? form = null)
     {
         Url = url;
-        Method = head ? "HEAD" : "GET";
-        m_Job = new FetchJob(url, head);
+        Method = head ? "HEAD" : form != null ? "POST" : "GET";
+        m_Job = new FetchJob(url, head, form == null ? null : (form.Data, form.ContentType));
         m_Poll = Poll;
     }
 
     /// <summary>A GET of the whole body.</summary>
     public static WebRequest Get(string url) => new(url, false);
+
+    /// <summary>A POST of a form to an http(s) URL.</summary>
+    public static WebRequest Post(string url, WebForm form) => new(url, false, form);
 
     /// <summary>A HEAD request: status and headers, no body.</summary>
     public static WebRequest Head(string url) => new(url, true);

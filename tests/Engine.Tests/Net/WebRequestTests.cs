@@ -168,6 +168,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AFormIsPostedUrlEncoded()
+    {
+        var route = m_Server.Serve("/report", "ok");
+        var form = new WebForm();
+        form.AddField("role", "勇者 1");
+        form.AddField("level", 12);
+        using var r = WebRequest.Post(m_Server.Url("report"), form).Send();
+        Assert.True(StepUntilDone(() => r.IsDone));
+        Assert.True(r.Succeeded, r.Error);
+        Assert.Equal("POST", route.LastMethod);
+        Assert.Equal("application/x-www-form-urlencoded", route.LastContentType);
+        Assert.Equal("role=%E5%8B%87%E8%80%85%201&level=12", System.Text.Encoding.UTF8.GetString(route.LastRequestBody!));
+    }
+
+    [Fact]
     public void HeadAnswersWithoutABody()
     {
         m_Server.Serve("/h.bin", Payload(1234));
