@@ -103,6 +103,7 @@ public sealed partial class LuaEnvironment
         DrainReleased();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         try
         {
             if (lua_checkstack(L, args.Length + 4) == 0)
@@ -133,6 +134,7 @@ public sealed partial class LuaEnvironment
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         try
         {
             lua_rawgeti(L, RegistryIndex, reference);
@@ -151,12 +153,13 @@ public sealed partial class LuaEnvironment
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         try
         {
             lua_rawgeti(L, RegistryIndex, reference);
             Push(L, key);
-            if (lua_type(L, -1) == TNil)
-                throw new ArgumentException("a Lua table key cannot be nil", nameof(key));
+            if (lua_type(L, -1) == TNil || key is double.NaN or float.NaN)
+                throw new ArgumentException("a Lua table key cannot be nil or NaN", nameof(key));
             Push(L, value);
             lua_rawset(L, -3);
         }
@@ -171,6 +174,7 @@ public sealed partial class LuaEnvironment
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         lua_rawgeti(L, RegistryIndex, reference);
         long n = (long)lua_rawlen(L, -1);
         lua_settop(L, top);

@@ -82,6 +82,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         try
         {
             GetPackageField(L, "searchers");
@@ -105,6 +106,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         DrainReleased();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         try
         {
             if (LoadBuffer(L, chunk, ChunkNameForLua(chunkName)) != Ok)
@@ -140,6 +142,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         try
         {
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
@@ -160,6 +163,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         try
         {
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
@@ -179,6 +183,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
         try
         {
             lua_rawgeti(L, RegistryIndex, RidxGlobals);

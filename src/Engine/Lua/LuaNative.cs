@@ -65,6 +65,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial void luaL_requiref(IntPtr L, byte* modname, IntPtr openf, int glb);
 
+    /// <summary>Makes room for n more values (the stack is not grown by pushes on its own).</summary>
+    public static void EnsureStack(IntPtr L, int n)
+    {
+        if (lua_checkstack(L, n) == 0)
+            throw new LuaScriptException("Lua stack overflow");
+    }
+
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
     /// <summary>Removes the value at a valid index, moving the ones above it down.</summary>

@@ -35,6 +35,7 @@ public class Counter
     public Notify? Handler;
     public Describe? Describer;
     public Hidden Inner { get; } = new();
+    public int Broken => throw new InvalidOperationException("broken");
 
     public event Action<string>? Changed;
 

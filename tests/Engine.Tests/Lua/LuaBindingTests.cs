@@ -85,6 +85,10 @@ public class LuaBindingTests
     [InlineData("local mt = getmetatable(C()) mt.__index = nil", "attempt to index a string value (local 'mt')")]
     [InlineData("setmetatable(C(), {})", "bad argument #1 to 'setmetatable' (table expected")]
     [InlineData("C().Value = 'text'", "bad argument #1 to 'Value': Int32 expected, got string")]
+    [InlineData("local b = C().Broken", "InvalidOperationException: broken")]
+    [InlineData("C.Count = 'x'", "bad argument #1 to 'Count': Int32 expected, got string")]
+    [InlineData("C.Nothing = 1", "cannot set member 'Nothing' of Engine.Tests.Lua.Samples.Counter")]
+    [InlineData("C.Make('x')", "bad argument #1 to 'Make': Int32 expected, got string")]
     [InlineData("C().Missing = 1", "cannot set member 'Missing' of Engine.Tests.Lua.Samples.Counter")]
     [InlineData("C():Add(1.5)", "no overload of 'Add' fits the arguments (number)")]
     [InlineData("C():Optional(1.5)", "bad argument #1 to 'Optional': number has no integer representation")]
@@ -198,5 +202,41 @@ public class LuaBindingTests
         Assert.Equal(true, env.DoString("return IsNull(o)")[0]);
         env.SetGlobal("again", o);
         Assert.Equal(true, env.DoString("return again == nil and IsNull(nil)")[0]);
+    }
+
+    [Fact]
+    public void HostCallsAndCallbacksWorkInsideCoroutines()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        using var env = Bound();
+        var c = new Counter();
+        env.SetGlobal("c", c);
+        var r = env.DoString("""
+            local co = coroutine.create(function(n)
+              c:Add(n)
+              c.Handler = function(counter) counter:Add(100) end
+              c:RaiseNotify()
+              local more = coroutine.yield(c.Value)
+              c:Add(more)
+              c.Handler = function() error('inside the coroutine') end
+              c:RaiseNotify()
+              local ok, err = pcall(c.Throw, c)
+              return c.Value, ok, err
+            end)
+            local _, first = coroutine.resume(co, 1)
+            local _, value, ok, err = coroutine.resume(co, 10)
+            return first, value, ok, err
+            """, "chunk");
+        Assert.Equal(new object?[] { 101L, 111L, false, "InvalidOperationException: host says no" }, r);
+        Assert.Contains(host.LogLines, l => l.Type == LogType.Exception && l.Message.Contains("chunk:7: inside the coroutine"));
+    }
+
+    [Fact]
+    public void DelegateTypesOfferOnlyInvoke()
+    {
+        using var env = Bound();
+        var r = env.DoString("local n = Notify(function() end) return n.Method, n.Target, n.DynamicInvoke, Notify.CreateDelegate, Notify.Combine, n.Invoke ~= nil");
+        Assert.Equal(new object?[] { null, null, null, null, null, true }, r);
     }
 }

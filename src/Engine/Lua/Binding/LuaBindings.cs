@@ -31,6 +31,7 @@ public sealed unsafe class LuaBindings
         Callbacks = new LuaCallbacks(env);
         IntPtr L = env.CurrentState;
         int top = lua_gettop(L);
+        EnsureStack(L, 16);
 
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);

@@ -37,6 +37,7 @@ internal sealed class TypeBinding
     public void Build(IntPtr L)
     {
         int top = lua_gettop(L);
+        EnsureStack(L, 32);
         try
         {
             BuildInstanceMetatable(L);
@@ -55,7 +56,7 @@ internal sealed class TypeBinding
 
         lua_createtable(L, 0, 0);
         int methods = lua_gettop(L);
-        var instanceMethods = Type.GetMethods(instance).Where(m => Callable(m) && !(m.DeclaringType == typeof(object) && m.Name == "GetType"));
+        var instanceMethods = Type.GetMethods(instance).Where(Callable);
         foreach (var group in instanceMethods.GroupBy(m => m.Name))
         {
             env.PushWrapped(L, new MethodGroup(m_Bindings, Type, group.Key, group, hasSelf: true));
@@ -186,7 +187,7 @@ internal sealed class TypeBinding
         var env = m_Bindings.Env;
         foreach (var p in Type.GetProperties(flags))
         {
-            if (p.GetIndexParameters().Length > 0 || !Usable(p.PropertyType) || m_Bindings.IsBlackListed(Type, p, null) || Obsolete(p))
+            if (Reflective(p) || p.GetIndexParameters().Length > 0 || !Usable(p.PropertyType) || m_Bindings.IsBlackListed(Type, p, null) || Obsolete(p))
                 continue;
             if (p.GetMethod is { IsPublic: true })
             {
@@ -201,7 +202,7 @@ internal sealed class TypeBinding
         }
         foreach (var f in Type.GetFields(flags))
         {
-            if (!Usable(f.FieldType) || m_Bindings.IsBlackListed(Type, f, null) || Obsolete(f))
+            if (Reflective(f) || !Usable(f.FieldType) || m_Bindings.IsBlackListed(Type, f, null) || Obsolete(f))
                 continue;
             env.PushWrapped(L, new MemberGetter(m_Bindings, Type, f, isStatic));
             LuaBindings.SetFieldFromTop(L, getters, f.Name);
@@ -245,6 +246,8 @@ internal sealed class TypeBinding
 
     private bool Callable(MethodBase m)
     {
+        if (Reflective(m))
+            return false;
         if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || Obsolete(m))
             return false;
         if (m.IsSpecialName && m is MethodInfo && !m.Name.StartsWith("op_", StringComparison.Ordinal) && m.Name is not ("get_Item" or "set_Item"))
@@ -256,6 +259,15 @@ internal sealed class TypeBinding
             return false;
         return !m_Bindings.IsBlackListed(Type, m, ps);
     }
+
+    /// <summary>
+    /// Members that would hand a script the type system: GetType, and everything a delegate inherits
+    /// (its method, target, dynamic invocation, delegate creation); a delegate keeps Invoke only.
+    /// </summary>
+    private static bool Reflective(MemberInfo m) =>
+        (m.DeclaringType == typeof(object) && m.Name == "GetType") ||
+        m.DeclaringType == typeof(Delegate) || m.DeclaringType == typeof(MulticastDelegate) ||
+        (typeof(Delegate).IsAssignableFrom(m.DeclaringType) && m.Name is "BeginInvoke" or "EndInvoke");
 
     private static bool Usable(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsFunctionPointer;
 
