@@ -112,6 +112,17 @@ internal static class Cloner
                     l.Add(CopyValue(item, et, map));
                 return l;
             }
+            case IDictionary dict when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                // A table of its own with the same comparer, so that writes to the copy leave the source alone.
+                var type = v.GetType();
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                var d = (IDictionary)Activator.CreateInstance(type, comparer)!;
+                var vt = type.GetGenericArguments()[1];
+                foreach (DictionaryEntry e in dict)
+                    d.Add(e.Key, CopyValue(e.Value, vt, map));
+                return d;
+            }
             default:
                 return v;
         }

@@ -15,6 +15,7 @@ public class CloneTests
         public Part? PartRef;
         public SceneObject? Outside;
         public SceneObject?[] Refs = Array.Empty<SceneObject?>();
+        public Dictionary<string, SceneObject?> Named = new(StringComparer.OrdinalIgnoreCase);
         [NonSerialized] public int Created;
         [NonSerialized] public int FirstFrames;
 
@@ -51,6 +52,8 @@ public class CloneTests
         settings.ChildRef = child;
         settings.Outside = outside;
         settings.Refs = new SceneObject?[] { child, outside, null };
+        settings.Named["child"] = child;
+        settings.Named["outside"] = outside;
         var part = child.AddComponent<Part>();
         part.Owner2 = settings;
         settings.PartRef = part;
@@ -90,6 +93,10 @@ public class CloneTests
         Assert.Same(outside, cs.Outside);
         Assert.Equal(new[] { cchild, outside, null }, cs.Refs);
         Assert.NotSame(settings.Refs, cs.Refs);
+        Assert.Same(cchild, cs.Named["CHILD"]); // same comparer, value remapped
+        Assert.Same(outside, cs.Named["outside"]);
+        cs.Named.Remove("outside");
+        Assert.Equal(2, settings.Named.Count);
         Assert.False(cpart.Enabled);
 
         Assert.Equal(1, cs.Created);
