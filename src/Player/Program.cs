@@ -39,8 +39,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
         };
-        var canvas = new TestCanvas();
-        host.BuildDrawList = canvas.Fill;
+        TestCanvas.Build();
         host.Run();
         return 0;
     }

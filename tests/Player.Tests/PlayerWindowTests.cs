@@ -56,12 +56,18 @@ public sealed class PlayerWindowTests
         using var display = await XvfbDisplay.StartAsync(1280, 720);
         var shot = temp.Combine("frame.png");
         using var player = PlayerProcess.Start(display.Display, temp.Combine("cache"),
-            "--width", $"{Width}", "--height", $"{Height}", "--frames", "150", "--screenshot", shot);
+            "--width", $"{Width}", "--height", $"{Height}", "--frames", "300", "--screenshot", shot);
         await player.WaitForOutputAsync("Window ");
         var window = (await Xdotool.RunAsync(display.Display, "search", "--sync", "--name", "Desktop Player")).Split('\n')[0].Trim();
         var button = TestCanvas.LayoutFor(Width, Height).Button;
         int x = (int)(button.X + button.Width / 2), y = (int)(button.Y + button.Height / 2);
-        await Xdotool.RunAsync(display.Display, "mousemove", "--window", window, $"{x}", $"{y}");
+        // The UI sees the pointer when it moves: nudge it until the drawn button has noticed it.
+        for (int i = 0; i < 100 && !player.Output.Contains("Test button: pointer over"); i++)
+        {
+            await Xdotool.RunAsync(display.Display, "mousemove", "--window", window, $"{x + i % 2}", $"{y}");
+            await Task.Delay(50);
+        }
+        await player.WaitForOutputAsync("Test button: pointer over");
         await Xdotool.RunAsync(display.Display, "mousedown", "1", "sleep", "0.2", "mouseup", "1");
         await Xdotool.RunAsync(display.Display, "key", "--window", window, "Escape");
         await player.WaitForOutputAsync("Test button clicked (1)");

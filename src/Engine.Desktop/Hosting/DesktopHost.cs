@@ -1,3 +1,4 @@
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -41,8 +42,8 @@ public sealed class DesktopHost : EngineHost
     /// <summary>The glyph source the texts draw with: the CJK font found, else the built-in font.</summary>
     public IGlyphSource GlyphSource { get; }
 
-    /// <summary>Fills the frame's draw list (the UI toolkit's canvases, or a test's own triangles).</summary>
-    public Action<DrawList>? BuildDrawList { get; set; }
+    /// <summary>Fills the frame's draw list: by default with what the UI's canvases drew in this frame's UI pass.</summary>
+    public Action<DrawList> BuildDrawList { get; set; } = Canvas.BuildDrawList;
 
     /// <summary>The list drawn in the last frame.</summary>
     public DrawList LastDrawList => m_DrawList;
@@ -91,7 +92,7 @@ public sealed class DesktopHost : EngineHost
     protected override void Draw()
     {
         m_DrawList.Clear();
-        BuildDrawList?.Invoke(m_DrawList);
+        BuildDrawList(m_DrawList);
         Raylib.BeginDrawing();
         try
         {
