@@ -63,7 +63,7 @@ public partial class LauncherMain
     private int m_PreBytes = 0;
     private int m_CurPatchSize = 0;
     private float m_ResetTime = 0;
-    private Component? m_VersionText = null; // the version line's text component
+    private Engine.UI.Text? m_VersionText = null;
     /// <summary>The game's main object, which receives every result for the game code.</summary>
     public static SceneObject? s_MainMonoBhvObj = null;
 #pragma warning disable CS0414 // used by the start-up, the alerts and the screen fit

@@ -47,6 +47,15 @@ public partial class LauncherMain
         m_QuitAlert = quitAlert;
     }
 
+    /// <summary>Takes the loading panel's text lines and the version line that the wiring finds.</summary>
+    internal void UseLoadingTexts(Engine.Transform? tip = null, Engine.Transform? title = null, Engine.Transform? error = null, Engine.UI.Text? version = null)
+    {
+        m_Tip = tip;
+        m_Title = title;
+        m_Text_Error = error;
+        m_VersionText = version;
+    }
+
     internal string SizeText(int bytes) => GetSizeString(bytes);
 
     /// <summary>Schedules an update pass, as the wired loading screen does.</summary>

@@ -65,11 +65,6 @@ public partial class LauncherMain
     private static void FadeOutAndDestroy(SceneObject obj, float seconds)
     {
         var group = LoadingNodes.AlphaOf(obj);
-        if (group == null)
-        {
-            Destroy(obj);
-            return;
-        }
         Tweens.Fade(group, 0f, seconds).OnComplete(() => Destroy(obj));
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Launcher;
 
@@ -11,33 +12,28 @@ internal static class LoadingNodes
     public static void SetText(Transform? node, string text)
     {
         if (node)
-            SetText(node!.Owner, text);
+            SetText(node!.Owner.GetComponent<Text>(), text);
     }
 
-    public static void SetText(Component? textComponent, string text)
+    public static void SetText(Text? text, string content)
     {
-        if (textComponent)
-            SetText(textComponent!.Owner, text);
-    }
-
-    public static void SetText(SceneObject holder, string text)
-    {
-        // The UI toolkit's text component is written here.
-        _ = holder;
-        _ = text;
+        if (text)
+            text!.Content = content;
     }
 
     public static string? GetText(SceneObject holder)
     {
-        _ = holder;
-        return null;
+        var text = holder.GetComponent<Text>();
+        return text ? text!.Content : null;
     }
 
     public static void SetSlider(Transform? node, float value)
     {
+        // The slider's value is written here once the toolkit's slider is in place.
         _ = node;
         _ = value;
     }
 
-    public static IAlphaTarget? AlphaOf(SceneObject obj) => obj.GetComponent<IAlphaTarget>();
+    /// <summary>The canvas group that sets the opacity of the object's subtree, added when it has none.</summary>
+    public static CanvasGroup AlphaOf(SceneObject obj) => obj.GetOrAddComponent<CanvasGroup>();
 }

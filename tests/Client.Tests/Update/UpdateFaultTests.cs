@@ -32,7 +32,10 @@ public class UpdateFaultTests
         rig.Route("ip", failing).Status = 500;
         rig.Start();
 
-        Assert.True(rig.StepUntilState(LoadState.Finished, 120));
+        Assert.True(rig.StepUntil(() => rig.Logged(giveUpLine), 120));
+        if (failing == "kv.json")
+            Assert.Equal("检查资源更新失败,跳过更新!", rig.Tip);
+        Assert.True(rig.StepUntilState(LoadState.Finished, 10));
 
         var roads = rig.Lines().Where(l => l.Contains(requestLine, StringComparison.Ordinal)).Select(Road).ToList();
         Assert.Equal(["dns", "dns", "ip", "dns", "ip", "dns", "ip", "dns"], roads);
@@ -43,6 +46,8 @@ public class UpdateFaultTests
         {
             Assert.True(rig.Launcher.SKIP_UPDATA);
             Assert.True(rig.Launcher.USE_CDN_IP);
+            Assert.Equal("跳过更新", rig.Tip);
+            Assert.Equal("SkipCheck", rig.Version);
             Assert.Equal(9, rig.Lines().Count(l => l.StartsWith("CCCTimee >>> ", StringComparison.Ordinal)));
             Assert.Equal(8, rig.Lines(LogType.Error).Count(l => l.StartsWith("Read Config33 [加载 资源服务器中kv.json 失败!] www.error:[HTTP/1.1 500", StringComparison.Ordinal)));
         }
@@ -51,6 +56,7 @@ public class UpdateFaultTests
             // The configuration is read once; the manifest retries go straight back to the check state.
             Assert.False(rig.Launcher.SKIP_UPDATA);
             Assert.False(rig.Launcher.USE_CDN_IP);
+            Assert.Equal("V5", rig.Version);
             Assert.Equal(1, rig.Route("dns", "kv.json").Requests);
             Assert.Equal(1, rig.Lines().Count(l => l.StartsWith("CCCTimee >>> ", StringComparison.Ordinal)));
             Assert.Equal(8, rig.Lines(LogType.Error).Count(l => l.StartsWith("LoadServerFilesIniError 22 [加载资源服务器/files.ini 失败!] => file [", StringComparison.Ordinal)));
@@ -104,6 +110,9 @@ public class UpdateFaultTests
 
         Assert.True(rig.StepUntil(() => rig.Logged("<<<<>>>> Loaded File Fail Sign Error /file1.bin")));
         route.FilePath = realFile;
+        Assert.StartsWith(rig.Server.Url("dns/AssetsBundles/android/file1.bin") + "服务器大小: 801  服务器签名 ", rig.Tip);
+        Assert.Contains(" \n本地大小: 801  本地签名 ", rig.Tip);
+        Assert.Equal("File Sign Error : /file1.bin", rig.ErrorLine);
         Assert.True(rig.Logged("File Sign Error : /file1.bin", LogType.Error));
         Assert.Equal(LoadState.CheckGameVersion, rig.Launcher.CurrentState);
 
@@ -130,9 +139,12 @@ public class UpdateFaultTests
 
         // At a quarter second a frame the check timer runs out every fifth frame.
         const float frame = 0.25f, checkPeriod = 5 * frame;
-        Assert.True(rig.StepUntil(() => rig.Lines().Count(l => l.StartsWith("Open URL:  ", StringComparison.Ordinal)) == 2, 200, frame));
-        float restartedAt = Clock.RealtimeSinceStartup;
-        Assert.InRange(restartedAt - startedAt, 120 * checkPeriod, 122 * checkPeriod);
+        Assert.Equal("AssetsBundles/file0.bin(800B)", rig.Tip);
+        Assert.True(rig.StepUntil(() => rig.Tip == "下载超时", 200, frame));
+        float gaveUpAt = Clock.RealtimeSinceStartup;
+        Assert.InRange(gaveUpAt - startedAt, 120 * checkPeriod, 122 * checkPeriod);
+        rig.Host.Step(frame);
+        Assert.Equal(2, rig.Lines().Count(l => l.StartsWith("Open URL:  ", StringComparison.Ordinal)));
         Assert.Equal(["InLoading", "LoadFiles", "InLoading"], rig.States()[^3..]);
         Assert.True(route.WaitForClientAbort(TimeSpan.FromSeconds(10)), "the abandoned request is released");
 

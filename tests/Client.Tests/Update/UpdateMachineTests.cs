@@ -43,6 +43,53 @@ public class UpdateMachineTests
         Assert.False(rig.Host.HasQuit);
     }
 
+    public sealed class QuitReceiver : Behaviour
+    {
+        public string? Received;
+
+        public void OnCmdQuit(string channel) => Received = channel;
+    }
+
+    [Theory]
+    [InlineData("holv", "true", false, true)]
+    [InlineData("holv", "false", false, false)]
+    [InlineData("quick", "true", false, false)]
+    [InlineData("holv", "true", true, false)]
+    public void BackKeyOnThePublishersChannelAsksTheSdkToQuitWhileLoading(string channel, string flag, bool finished, bool sdkQuits)
+    {
+        using var rig = new UpdateRig();
+        SceneObject quit = null!;
+        QuitReceiver receiver = null!;
+        string savedChannel = ChannelConfig.CHANNEL_ID;
+        try
+        {
+            ChannelConfig.CHANNEL_ID = channel;
+            rig.Start(schedulePass: false, before: l =>
+            {
+                receiver = l.Owner.AddComponent<QuitReceiver>();
+                quit = new SceneObject("QuitAlert");
+                quit.SetActive(false);
+                l.UseAlerts(quitAlert: quit.Transform);
+                var exitFlag = new SceneObject("OnHolvekSdkExit").AddComponent<Engine.UI.Text>();
+                exitFlag.Content = flag;
+                exitFlag.Enabled = false;
+            });
+            if (finished)
+                rig.Launcher.SetState(LoadState.Finished);
+
+            rig.Host.InputState.TapKey(KeyCode.Back);
+            rig.Host.Step(UpdateRig.FrameSeconds);
+
+            Assert.Equal(sdkQuits ? channel : null, receiver.Received);
+            Assert.Equal(!sdkQuits, quit.ActiveSelf);
+            Assert.Equal(sdkQuits, rig.Logged(" >> LauncherMain useSDkExitWindow = true"));
+        }
+        finally
+        {
+            ChannelConfig.CHANNEL_ID = savedChannel;
+        }
+    }
+
     [Theory]
     [InlineData("{'Size':0,'VerNum':6,'LauncherVerNum':1,'Files':[{'SD':'/','SI':'x','ST':0,'SZ':1}]}", "manifest:compare")]
     [InlineData("{'Size':0,'VerNum':6,'LauncherVerNum':1,'Files':[{'NM':'a','SD':'/','SI':'x','ST':0,'SZ':2147483647},{'NM':'b','SD':'/','SI':'y','ST':0,'SZ':1}]}", "manifest:compare")]

@@ -31,6 +31,9 @@ public class UpdatePassTests
         Assert.Null(rig.LocalManifestOnDisk());
         Assert.Null(rig.Launcher.ServerManifest);
         Assert.Equal(5, LauncherMain.localResVer);
+        Assert.Equal("游戏已是最新版本", rig.Tip);
+        Assert.Equal("V5", rig.Version);
+        Assert.Equal("检测游戏版本", rig.Title);
     }
 
     [Fact]
@@ -81,5 +84,9 @@ public class UpdatePassTests
         var states = rig.States();
         Assert.Equal(["LoadFiles", "LoadPatchOK", "ReflectionDll", "Finished"], states[^4..]);
         Assert.Equal(25, states.Count(s => s == "InLoading"));
+        Assert.Equal("下载完成", rig.Tip);
+        Assert.Equal("更新完成", rig.Title);
+        Assert.Equal("V6", rig.Version);
+        Assert.Equal("", rig.ErrorLine);
     }
 }

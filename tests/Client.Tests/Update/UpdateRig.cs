@@ -45,6 +45,14 @@ internal sealed class UpdateRig : IDisposable
     /// <summary>The downloaded-data root of the launcher.</summary>
     public string Root => PersistentFolder + "/BundleDB";
 
+    private Engine.UI.Text? m_Tip, m_Title, m_Error, m_Version;
+
+    /// <summary>The texts of the loading panel's tip, title and error lines and of the version line.</summary>
+    public string Tip => m_Tip!.Content;
+    public string Title => m_Title!.Content;
+    public string ErrorLine => m_Error!.Content;
+    public string Version => m_Version!.Content;
+
     public HeadlessHost Host => m_Host ?? throw new InvalidOperationException("not started");
     public LauncherMain Launcher => m_Launcher ?? throw new InvalidOperationException("not started");
 
@@ -141,6 +149,11 @@ internal sealed class UpdateRig : IDisposable
         LauncherMain.ResetStatics();
         var launcherObject = new SceneObject("Launcher");
         m_Launcher = launcherObject.AddComponent<LauncherMain>();
+        m_Tip = new SceneObject("TipStr").AddComponent<Engine.UI.Text>();
+        m_Title = new SceneObject("Text").AddComponent<Engine.UI.Text>();
+        m_Error = new SceneObject("Text_Error").AddComponent<Engine.UI.Text>();
+        m_Version = new SceneObject("Version").AddComponent<Engine.UI.Text>();
+        m_Launcher.UseLoadingTexts(m_Tip.Transform, m_Title.Transform, m_Error.Transform, m_Version);
         before?.Invoke(m_Launcher);
         m_Host.Step(FrameSeconds);
         if (schedulePass)
