@@ -23,6 +23,9 @@ internal abstract class HostFunction
     /// <summary>The handle passed to the native entry point as the closure's one upvalue.</summary>
     public IntPtr Handle { get; }
 
+    /// <summary>How many results the function gives: -1 when it varies, else always that many (0 or 1).</summary>
+    public virtual int ResultCount => -1;
+
     /// <summary>Reads the arguments at 1..argc, pushes the results and returns their count; throws on failure.</summary>
     public abstract int Invoke(IntPtr L, int argc);
 
@@ -79,7 +82,15 @@ internal sealed class StackFunction : HostFunction
 {
     private readonly Func<IntPtr, int, int> m_Body;
 
-    public StackFunction(LuaEnvironment env, Func<IntPtr, int, int> body) : base(env) => m_Body = body;
+    private readonly int m_ResultCount;
+
+    public StackFunction(LuaEnvironment env, Func<IntPtr, int, int> body, int resultCount = -1) : base(env)
+    {
+        m_Body = body;
+        m_ResultCount = resultCount;
+    }
+
+    public override int ResultCount => m_ResultCount;
 
     public override int Invoke(IntPtr L, int argc) => m_Body(L, argc);
 }

@@ -234,7 +234,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// <summary>Pushes the Lua wrapper of a host function: the form scripts call, which raises its failures.</summary>
     internal void PushWrapped(IntPtr L, HostFunction fn)
     {
-        PushHelper(L, "wrap");
+        PushHelper(L, fn.ResultCount switch { 0 => "wrapNone", 1 => "wrapOne", _ => "wrap" });
         fn.PushRaw(L);
         ProtectedCall(L, 1, 1);
     }

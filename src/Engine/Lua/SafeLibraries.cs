@@ -28,6 +28,20 @@ internal static unsafe class SafeLibraries
         local function wrap(raw)
           return function(...) return check(raw(...)) end
         end
+        -- The same for functions known to give exactly one result, or none; they skip the vararg check.
+        local function wrapOne(raw)
+          return function(...)
+            local ok, r = raw(...)
+            if ok then return r end
+            error(r, 2)
+          end
+        end
+        local function wrapNone(raw)
+          return function(...)
+            local ok, e = raw(...)
+            if not ok then error(e, 2) end
+          end
+        end
 
         dofile, loadfile = nil, nil
         string.dump = nil
@@ -54,6 +68,8 @@ internal static unsafe class SafeLibraries
 
         local helpers = {}
         helpers.wrap = wrap
+        helpers.wrapOne = wrapOne
+        helpers.wrapNone = wrapNone
         function helpers.instanceIndex(methods, getters)
           return function(self, key)
             local m = methods[key]

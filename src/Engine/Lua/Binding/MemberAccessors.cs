@@ -20,6 +20,8 @@ internal sealed class MemberGetter : HostFunction
         m_IsStatic = isStatic;
     }
 
+    public override int ResultCount => 1;
+
     public override int Invoke(IntPtr L, int argc)
     {
         object? self = null;
@@ -64,6 +66,8 @@ internal sealed class MemberSetter : HostFunction
         m_IsStatic = isStatic;
         m_Value = bindings.ConverterFor(member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType);
     }
+
+    public override int ResultCount => 0;
 
     public override int Invoke(IntPtr L, int argc)
     {

@@ -17,10 +17,11 @@ internal sealed class MethodGroup : HostFunction
     private readonly bool m_HasSelf;
     private readonly int m_MaxArgs;
     private readonly Func<object>? m_ZeroArgs;
+    private readonly int m_ResultCount;
     private Overload[]?[] m_ByCount = Array.Empty<Overload[]?>();
 
     /// <param name="maxArgs">Arguments beyond this many are ignored (Lua passes the operand twice to a unary metamethod).</param>
-        /// <param name="zeroArgs">Stands in for a call without arguments that no overload takes (a value type's default).</param>
+    /// <param name="zeroArgs">Stands in for a call without arguments that no overload takes (a value type's default).</param>
     public MethodGroup(LuaBindings bindings, Type owner, string name, IEnumerable<MethodBase> methods, bool hasSelf,
         int maxArgs = int.MaxValue, Func<object>? zeroArgs = null)
         : base(bindings.Env)
@@ -32,7 +33,15 @@ internal sealed class MethodGroup : HostFunction
         m_HasSelf = hasSelf;
         m_MaxArgs = maxArgs;
         m_Overloads = methods.Select(m => new Overload(bindings, m)).ToArray();
+        if (m_Overloads.Length > 0 && m_Overloads.All(o => o.ReturnsVoid))
+            m_ResultCount = 0;
+        else if (m_Overloads.All(o => !o.ReturnsVoid))
+            m_ResultCount = 1;
+        else
+            m_ResultCount = -1;
     }
+
+    public override int ResultCount => m_ResultCount;
 
     public override int Invoke(IntPtr L, int argc)
     {
