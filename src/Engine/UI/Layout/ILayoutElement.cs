@@ -22,14 +22,12 @@ public enum TextAnchor
 }
 
 /// <summary>Padding on the four sides of a rectangle, in its local units.</summary>
-public sealed class RectOffset
+public struct RectOffset
 {
     public int Left;
     public int Right;
     public int Top;
     public int Bottom;
-
-    public RectOffset() { }
 
     public RectOffset(int left, int right, int top, int bottom)
     {

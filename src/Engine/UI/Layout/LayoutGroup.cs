@@ -10,7 +10,7 @@ namespace Engine.UI;
 public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
     /// <summary>Space kept free inside the rectangle's edges.</summary>
-    public RectOffset Padding = new();
+    public RectOffset Padding;
 
     private float m_Spacing;
 

@@ -1,0 +1,31 @@
+namespace Engine.UI;
+
+/// <summary>A control that fires its click event when pressed and released on it while interactable.</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    private UIEvent m_OnClick = new();
+
+    /// <summary>Fired on every click.</summary>
+    public UIEvent OnClick => m_OnClick;
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button != 0)
+            return;
+        Press();
+    }
+
+    /// <summary>Clicks the button from code (nothing happens while it is not interactable).</summary>
+    public void Press()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable())
+            return;
+        m_OnClick.Invoke();
+    }
+
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        m_OnClick.CopyPersistentCalls(((Button)source).m_OnClick, map);
+    }
+}
