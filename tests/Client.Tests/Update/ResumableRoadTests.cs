@@ -44,6 +44,38 @@ public class ResumableRoadTests
         Assert.Equal(3, states.Count(s => s == "InLoading"));
     }
 
+    [Fact]
+    public void AStalledResumableDownloadIsStoppedAfterThirtyChecksAndRetriedFromZero()
+    {
+        using var rig = new UpdateRig();
+        rig.Package(5);
+        var content = UpdateRig.Content("stalled", 40_000);
+        rig.Serve(6, 3000, ("s.bin", content));
+        rig.ServeVersionFile("{\"VerNum\":6,\"LauncherVerNum\":1}");
+        var route = rig.Route("dns", "s.bin");
+        route.HoldHeaders();
+        Directory.CreateDirectory(rig.Root);
+        File.WriteAllBytes(rig.Root + "/s.bin" + RegetHttp.EXTENNAME, content[..1000]);
+        File.WriteAllText(rig.Root + "/files.ini", "{'Size':0,'VerNum':5,'Files':[]}");
+        rig.Start(before: l => l.UseResumableDownloads());
+        Assert.True(rig.StepUntilState(LoadState.InLoading));
+        float startedAt = Engine.Clock.RealtimeSinceStartup;
+
+        const float frame = 0.25f, checkPeriod = 5 * frame;
+        Assert.True(rig.StepUntil(() => rig.Launcher.CurrentState == LoadState.WaitingDownLoadThread, 60, frame));
+        Assert.Equal("下载超时", rig.Tip);
+        Assert.InRange(Engine.Clock.RealtimeSinceStartup - startedAt, 30 * checkPeriod, 32 * checkPeriod);
+        Assert.Equal("bytes=1000-", route.LastRange);
+        // The stopped thread still waits for its answer; the next attempt starts only once it has ended.
+        rig.StepSeconds(5, frame);
+        Assert.Equal(LoadState.WaitingDownLoadThread, rig.Launcher.CurrentState);
+
+        route.ReleaseHeaders();
+        Assert.True(rig.StepUntilState(LoadState.Finished));
+        Assert.Equal("bytes=0-", route.LastRange);
+        Assert.Equal(content, File.ReadAllBytes(rig.Root + "/s.bin"));
+    }
+
     private static JObject? Marked(UpdateRig rig, string name)
     {
         var local = rig.LocalManifestOnDisk();

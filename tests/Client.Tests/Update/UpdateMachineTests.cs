@@ -43,6 +43,32 @@ public class UpdateMachineTests
         Assert.False(rig.Host.HasQuit);
     }
 
+    [Fact]
+    public void PassStartRemovesTheWarningAndTheSplashLogoFadesOut()
+    {
+        using var rig = new UpdateRig();
+        rig.Package(5, s_Packaged);
+        rig.ServeVersionFile("{\"VerNum\":5,\"LauncherVerNum\":1}");
+        SceneObject warning = null!, logo = null!;
+        rig.Start(before: _ =>
+        {
+            var top = new SceneObject("TopInterfaceCanvas");
+            warning = new SceneObject("Warning");
+            warning.Transform.SetParent(top.Transform, false);
+            logo = new SceneObject("Logo");
+            logo.Transform.SetParent(top.Transform, false);
+        });
+
+        rig.StepSeconds(2.9f);
+        Assert.False(warning.IsDestroyed);
+        rig.StepSeconds(0.2f);
+        Assert.True(warning.IsDestroyed);
+        Assert.True(rig.StepUntil(() => logo.GetComponent<Engine.UI.CanvasGroup>() is { Alpha: < 1f }, 3));
+        Assert.InRange(Clock.RealtimeSinceStartup, 5f, 5.2f);
+        Assert.True(rig.StepUntil(() => logo.IsDestroyed, 1));
+        Assert.InRange(Clock.RealtimeSinceStartup, 5.4f, 5.7f);
+    }
+
     public sealed class QuitReceiver : Behaviour
     {
         public string? Received;
