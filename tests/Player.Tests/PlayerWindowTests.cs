@@ -78,6 +78,27 @@ public sealed class PlayerWindowTests
         Assert.True(Fraction(png, button, p => Near(p, TestCanvas.ButtonHoverColor)) > 0.5, "the button shows the pointer over it");
     }
 
+    [XvfbInputFact]
+    public async Task The_screen_follows_the_window_when_it_is_resized()
+    {
+        using var temp = new TempFolder("player");
+        using var display = await XvfbDisplay.StartAsync(1280, 720);
+        var shot = temp.Combine("frame.png");
+        using var player = PlayerProcess.Start(display.Display, temp.Combine("cache"),
+            "--width", $"{Width}", "--height", $"{Height}", "--frames", "240", "--screenshot", shot);
+        await player.WaitForOutputAsync("Window ");
+        var window = (await Xdotool.RunAsync(display.Display, "search", "--sync", "--name", "Desktop Player")).Split('\n')[0].Trim();
+        await Xdotool.RunAsync(display.Display, "windowsize", window, "800", "450");
+        await player.WaitForOutputAsync("Window resized to 800x450");
+
+        Assert.Equal(0, await player.WaitForExitAsync());
+        var png = PngImage.Load(shot);
+        Assert.Equal((800, 450), (png.Width, png.Height));
+        var layout = TestCanvas.LayoutFor(800, 450);
+        Assert.True(Fraction(png, layout.Panel, p => Near(p, TestCanvas.PanelColor)) > 0.5, "the panel follows the new size");
+        Assert.True(Fraction(png, layout.Mask, p => Near(p, TestCanvas.MaskedColor)) > 0.95, "the mask follows the new size");
+    }
+
     private static bool Near((byte R, byte G, byte B, byte A) p, Color32 c) =>
         Math.Abs(p.R - c.R) <= 3 && Math.Abs(p.G - c.G) <= 3 && Math.Abs(p.B - c.B) <= 3;
 

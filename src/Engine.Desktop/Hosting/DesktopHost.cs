@@ -85,7 +85,10 @@ public sealed class DesktopHost : EngineHost
     protected override void PollInput()
     {
         if (Raylib.IsWindowResized())
+        {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Log.Info($"Window resized to {Screen.Width}x{Screen.Height}");
+        }
         WindowInput.Poll(InputState, Screen.Height);
     }
 
