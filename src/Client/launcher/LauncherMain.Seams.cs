@@ -48,8 +48,13 @@ public partial class LauncherMain
     }
 
     /// <summary>Takes the loading panel's text lines and the version line that the wiring finds.</summary>
-    internal void UseLoadingTexts(Engine.Transform? tip = null, Engine.Transform? title = null, Engine.Transform? error = null, Engine.UI.Text? version = null)
+    internal void UseLoadingTexts(Engine.Transform? tip = null, Engine.Transform? title = null, Engine.Transform? error = null, Engine.UI.Text? version = null,
+        Engine.Transform? sliderCur = null, Engine.Transform? sliderTotal = null, Engine.Transform? curProgress = null, Engine.Transform? totalProgress = null)
     {
+        m_Slider_Cur = sliderCur;
+        m_Slider_Total = sliderTotal;
+        m_Text_CurProgress = curProgress;
+        m_Text_TotalProgress = totalProgress;
         m_Tip = tip;
         m_Title = title;
         m_Text_Error = error;

@@ -29,9 +29,11 @@ internal static class LoadingNodes
 
     public static void SetSlider(Transform? node, float value)
     {
-        // The slider's value is written here once the toolkit's slider is in place.
-        _ = node;
-        _ = value;
+        if (!node)
+            return;
+        var slider = node!.Owner.GetComponent<Slider>();
+        if (slider)
+            slider!.Value = value;
     }
 
     /// <summary>The canvas group that sets the opacity of the object's subtree, added when it has none.</summary>

@@ -62,6 +62,12 @@ public class UpdatePassTests
             && (string)e["NM"]! != "keep.txt"));
         Assert.Equal(5, UpdateRig.Entries(midway).Count(e => (int)e["ST"]! == 1));
         Assert.Equal(5, (int)midway["VerNum"]!);
+        // The bars were last drawn when the 20th file finished arriving.
+        float ratio = (float)rig.Launcher.CurBytes / rig.Launcher.TotalBytes;
+        Assert.Equal(1f, rig.CurSlider);
+        Assert.Equal("100%", rig.CurProgress);
+        Assert.Equal(ratio, rig.TotalSlider, 0.02f);
+        Assert.StartsWith("读取中 ", rig.TotalProgress);
 
         Assert.True(rig.StepUntilState(LoadState.Finished));
         var local = rig.LocalManifestOnDisk()!;
@@ -87,6 +93,7 @@ public class UpdatePassTests
         Assert.Equal("下载完成", rig.Tip);
         Assert.Equal("更新完成", rig.Title);
         Assert.Equal("V6", rig.Version);
+        Assert.Equal(1f, rig.TotalSlider);
         Assert.Equal("", rig.ErrorLine);
     }
 }

@@ -45,7 +45,13 @@ internal sealed class UpdateRig : IDisposable
     /// <summary>The downloaded-data root of the launcher.</summary>
     public string Root => PersistentFolder + "/BundleDB";
 
-    private Engine.UI.Text? m_Tip, m_Title, m_Error, m_Version;
+    private Engine.UI.Text? m_Tip, m_Title, m_Error, m_Version, m_CurProgress, m_TotalProgress;
+    private Engine.UI.Slider? m_SliderCur, m_SliderTotal;
+
+    public string CurProgress => m_CurProgress!.Content;
+    public string TotalProgress => m_TotalProgress!.Content;
+    public float CurSlider => m_SliderCur!.Value;
+    public float TotalSlider => m_SliderTotal!.Value;
 
     /// <summary>The texts of the loading panel's tip, title and error lines and of the version line.</summary>
     public string Tip => m_Tip!.Content;
@@ -153,7 +159,12 @@ internal sealed class UpdateRig : IDisposable
         m_Title = new SceneObject("Text").AddComponent<Engine.UI.Text>();
         m_Error = new SceneObject("Text_Error").AddComponent<Engine.UI.Text>();
         m_Version = new SceneObject("Version").AddComponent<Engine.UI.Text>();
-        m_Launcher.UseLoadingTexts(m_Tip.Transform, m_Title.Transform, m_Error.Transform, m_Version);
+        m_CurProgress = new SceneObject("Text_CurProgress").AddComponent<Engine.UI.Text>();
+        m_TotalProgress = new SceneObject("Text_TotalProgress").AddComponent<Engine.UI.Text>();
+        m_SliderCur = new SceneObject("Slider_Cur").AddComponent<Engine.UI.Slider>();
+        m_SliderTotal = new SceneObject("Slider_Total").AddComponent<Engine.UI.Slider>();
+        m_Launcher.UseLoadingTexts(m_Tip.Transform, m_Title.Transform, m_Error.Transform, m_Version,
+            m_SliderCur.Transform, m_SliderTotal.Transform, m_CurProgress.Transform, m_TotalProgress.Transform);
         before?.Invoke(m_Launcher);
         m_Host.Step(FrameSeconds);
         if (schedulePass)
