@@ -65,3 +65,8 @@ public sealed class SpecialCounter : Counter
 {
     public string Extra() => "extra";
 }
+
+/// <summary>A component the tests hand to Lua to run tasks on.</summary>
+public sealed class Probe : Engine.Behaviour
+{
+}

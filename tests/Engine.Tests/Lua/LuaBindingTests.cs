@@ -239,4 +239,44 @@ public class LuaBindingTests
         var r = env.DoString("local n = Notify(function() end) return n.Method, n.Target, n.DynamicInvoke, Notify.CreateDelegate, Notify.Combine, n.Invoke ~= nil");
         Assert.Equal(new object?[] { null, null, null, null, null, true }, r);
     }
+
+    [Fact]
+    public void LibraryAndEngineTypesBindAndRunTasksFromLuaGenerators()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        using var env = new LuaEnvironment();
+        env.Bindings.Register(new LuaBindingLists()
+            .AddScriptTypes(new[]
+            {
+                typeof(object), typeof(List<int>), typeof(Action<string>), typeof(HostObject), typeof(SceneObject),
+                typeof(Component), typeof(Behaviour), typeof(Transform), typeof(Vector2), typeof(Vector3), typeof(Vector4),
+                typeof(Quaternion), typeof(Engine.Log),
+            })
+            .AddCallbackTypes(new[]
+            {
+                typeof(Action), typeof(Action<string>), typeof(Action<double>), typeof(Action<float>), typeof(Action<int>),
+                typeof(Action<bool>), typeof(Func<double, double, double>), typeof(System.Collections.IEnumerator),
+            }));
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        env.SetGlobal("probe", probe);
+        var r = env.DoString("""
+            local list = System.Collections.Generic.List_Int32()
+            list:Add(4) list:Add(5)
+            local go = Engine.SceneObject("made in Lua")
+            go.Transform.LocalPosition = System.Numerics.Vector3(1, 2, 3)
+            local say = System.Action_String(function(text) Engine.Log.Info("said " .. text) end)
+            say("hello")
+            steps = 0
+            probe:StartTask(coroutine.wrap(function()
+              for i = 1, 3 do steps = steps + 1 coroutine.yield(0) end
+            end))
+            return list.Count, list:get_Item(1), go.Transform.LocalPosition.Y, Engine.SceneObject.Find("made in Lua").Name,
+              System.Object.ReferenceEquals(go, go), probe.Owner.Name
+            """, "chunk");
+        Assert.Equal(new object?[] { 2L, 5L, 2.0, "made in Lua", true, "probe" }, r);
+        Assert.Contains("said hello", host.Messages(LogType.Log));
+        host.StepFrames(5);
+        Assert.Equal(3L, env.GetGlobal("steps"));
+    }
 }
