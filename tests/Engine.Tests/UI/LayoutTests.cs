@@ -152,4 +152,20 @@ public class LayoutTests
         ui.Frame();
         Assert.Equal(124, row.Width, 3);
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0.5f)]
+    public void CanvasScalerFitsAReferenceResolution(float match, float scale)
+    {
+        using var ui = new UiScene();
+        var scaler = ui.CanvasObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(800, 1200);
+        scaler.MatchWidthOrHeight = match;
+        ui.Frame();
+        Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
+        Assert.Equal(800 / scale, ui.Canvas.RectTransform.Width, 2);
+        Assert.Equal(new Vector3(800, 600, 0), ui.Canvas.RectTransform.WorldCorners[2]);
+    }
 }

@@ -161,7 +161,7 @@ internal sealed class UISystem
         var graphicClip = g is MaskableGraphic { Maskable: false } ? null : clip;
         if (g.RaycastTarget && blocks)
             m_Hits.Add(new HitTarget(g, world, graphicClip));
-        var mesh = g.Mesh;
+        var mesh = g.MeshList;
         if (mesh.Count == 0)
             return;
         var tint = g.Tint;
@@ -182,7 +182,7 @@ internal sealed class UISystem
         Emit(mesh, 0, mesh.Count, g.MainTexture, graphicClip, world, plain, tr, tg, tb, ta);
     }
 
-    private void Emit(IReadOnlyList<UIVertex> mesh, int start, int end, Texture? tex, RectangleF? graphicClip, Matrix4x4 world,
+    private void Emit(List<UIVertex> mesh, int start, int end, Texture? tex, RectangleF? graphicClip, Matrix4x4 world,
         bool plain, float tr, float tg, float tb, float ta)
     {
         var batch = m_Batch;
@@ -197,12 +197,14 @@ internal sealed class UISystem
         int need = batch.VertexCount + end - start;
         if (batch.Vertices.Length < need)
             Array.Resize(ref batch.Vertices, Math.Max(need, batch.Vertices.Length * 2));
-        var dst = batch.Vertices;
-        int n = batch.VertexCount;
+        var src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh)[start..end];
+        var dst = batch.Vertices.AsSpan(batch.VertexCount, src.Length);
+        src.CopyTo(dst);
+        int n = batch.VertexCount + src.Length;
         float h = m_ScreenHeight;
-        for (int i = start; i < end; i++)
+        for (int i = 0; i < dst.Length; i++)
         {
-            var v = mesh[i];
+            ref var v = ref dst[i];
             var p = Vector3.Transform(v.Position, world);
             v.Position = new Vector3(p.X, h - p.Y, p.Z);
             if (!plain)
@@ -210,7 +212,6 @@ internal sealed class UISystem
                 var c = v.Color;
                 v.Color = new Color32((byte)(c.R * tr + 0.5f), (byte)(c.G * tg + 0.5f), (byte)(c.B * tb + 0.5f), (byte)(c.A * ta + 0.5f));
             }
-            dst[n++] = v;
         }
         batch.VertexCount = n;
     }

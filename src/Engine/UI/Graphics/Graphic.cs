@@ -55,6 +55,8 @@ public abstract class Graphic : Behaviour
     /// <summary>The mesh as last built: a triangle stream in local space.</summary>
     public IReadOnlyList<UIVertex> Mesh => m_Mesh;
 
+    internal List<UIVertex> MeshList => m_Mesh;
+
     /// <summary>True while a rebuild is pending.</summary>
     public bool IsVerticesDirty => m_VerticesDirty;
 

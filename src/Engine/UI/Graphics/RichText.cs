@@ -43,12 +43,17 @@ internal static class RichText
         ["yellow"] = new(255, 255, 0, 255),
     };
 
+    private static readonly Stack<Color32> s_Colors = new();
+    private static readonly Stack<int> s_Sizes = new();
+
     /// <summary>Splits a text into styled characters; tags are read only when rich text is on.</summary>
     public static void Parse(string text, bool rich, Color32 baseColor, int baseSize, List<StyledChar> output)
     {
         output.Clear();
-        var colors = new Stack<Color32>();
-        var sizes = new Stack<int>();
+        var colors = s_Colors;
+        var sizes = s_Sizes;
+        colors.Clear();
+        sizes.Clear();
         var color = baseColor;
         int size = baseSize;
         for (int i = 0; i < text.Length; i++)

@@ -14,6 +14,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     private float m_Spacing;
 
+    public int PaddingLeft { get => Padding.Left; set => Padding.Left = value; }
+    public int PaddingRight { get => Padding.Right; set => Padding.Right = value; }
+    public int PaddingTop { get => Padding.Top; set => Padding.Top = value; }
+    public int PaddingBottom { get => Padding.Bottom; set => Padding.Bottom = value; }
+
     /// <summary>The gap between neighbouring children.</summary>
     public float Spacing { get => m_Spacing; set => m_Spacing = value; }
 
