@@ -21,7 +21,7 @@ internal static class TemplateBuilder
                     settings.Add((obj.Transform, ts, path + " (transform)"));
                 foreach (var (typeName, values) in node.Components)
                 {
-                    var type = TypeRegistry.Find(typeName);
+                    var type = ComponentTypes.Find(typeName);
                     if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
                     {
                         Log.Error($"Template \"{template.Name}\": {path} names an unknown component type \"{typeName}\"");

@@ -168,8 +168,9 @@ internal sealed class FetchJob
         {
             Complete("Failed to receive data: " + e.Message, Interlocked.Read(ref m_ResponseCode), null);
         }
-        catch (Exception e) when (e is InvalidOperationException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever else breaks must still end the request: a waiting task would otherwise wait for ever.
             Complete("Request failed: " + e.Message, Interlocked.Read(ref m_ResponseCode), null);
         }
     }
