@@ -279,4 +279,29 @@ public class LuaBindingTests
         host.StepFrames(5);
         Assert.Equal(3L, env.GetGlobal("steps"));
     }
+
+    [Fact]
+    public void DroppedObjectsAndCallbacksAreReleasedOnBothSides()
+    {
+        using var env = Bound();
+        var c = new Counter();
+        env.SetGlobal("c", c);
+        for (int i = 0; i < 2000; i++)
+            env.SetGlobal("tmp", new Counter(i));
+        env.DoString("""
+            tmp = nil
+            for i = 1, 5000 do c.Handler = function() end end
+            c.Handler = function(counter) hits = (hits or 0) + 1 end
+            """);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        env.FullCollect();
+        env.FullCollect();
+        c.RaiseNotify();
+        Assert.Equal(1L, env.GetGlobal("hits"));
+        Assert.Equal(1, env.Bindings.HeldObjectCount);
+        env.DoString("c = nil");
+        env.FullCollect();
+        Assert.Equal(0, env.Bindings.HeldObjectCount);
+    }
 }
