@@ -54,11 +54,13 @@ public sealed class TestCanvasTests
         Assert.Equal("点击 Click ×1", button.Transform.Find("Label")!.Owner.GetComponent<Text>()!.Content);
         Assert.Contains("Test button clicked (1)", host.Messages());
 
+        var slider = root.Transform.Find("Panel/Slider")!.Owner.GetComponent<Slider>()!;
         var fill = (RectTransform)root.Transform.Find("Panel/Slider/Fill")!;
-        float before = fill.AnchorMax.X;
+        float before = slider.Value;
         host.StepSeconds(0.5f);
-        Assert.NotEqual(before, fill.AnchorMax.X);
-        Assert.Equal(TestSliderMotion.ValueAt(Clock.Time), fill.AnchorMax.X, 3);
+        Assert.NotEqual(before, slider.Value);
+        Assert.Equal(TestSliderMotion.ValueAt(Clock.Time), slider.Value, 3);
+        Assert.Equal(slider.Value, fill.AnchorMax.X, 3);
     }
 
     private static RectangleF ScreenRect(RectTransform rt, int screenHeight)

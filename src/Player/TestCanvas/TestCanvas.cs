@@ -68,18 +68,32 @@ internal static class TestCanvas
             var track = Row(panel, "Slider", trackTop, TrackHeight);
             track.Owner.AddComponent<Image>().Color = TrackColor;
             var fill = Child(track.Owner, "Fill", FillColor);
-            Stretch(fill, Vector2.Zero, new Vector2(0.5f, 1f));
-            track.Owner.AddComponent<TestSliderMotion>().Fill = fill;
+            Stretch(fill, Vector2.Zero, Vector2.One);
+            fill.Owner.GetComponent<Image>()!.RaycastTarget = false;
+            var slider = track.Owner.AddComponent<Slider>();
+            slider.FillRect = fill;
+            slider.Value = TestSliderMotion.ValueAt(0f);
+            track.Owner.AddComponent<TestSliderMotion>();
 
             float buttonTop = trackTop + TrackHeight + ButtonGap;
-            var button = Child(panel.Owner, "Button", ButtonColor);
+            var button = Child(panel.Owner, "Button", Color32.White);
             Place(button, Margin, buttonTop, ButtonWidth, ButtonHeight);
             var label = new SceneObject("Label", true);
             ((RectTransform)label.Transform).SetParent(button, false);
             Stretch((RectTransform)label.Transform, Vector2.Zero, Vector2.One);
             var labelText = AddText((RectTransform)label.Transform, "", ButtonTextPixelSize, TextAnchor.MiddleCenter);
-            labelText.RaycastTarget = false;
-            button.Owner.AddComponent<TestButton>().Label = labelText;
+            var testButton = button.Owner.AddComponent<TestButton>();
+            // The button's states tint a white image, so each state shows exactly its colour.
+            testButton.Colors = new ColorBlock
+            {
+                NormalColor = ButtonColor,
+                HighlightedColor = ButtonHoverColor,
+                PressedColor = ButtonPressedColor,
+                DisabledColor = new Engine.Color(0.5f, 0.5f, 0.5f, 1f),
+                ColorMultiplier = 1f,
+                FadeDuration = 0f,
+            };
+            testButton.Label = labelText;
 
             var mask = new SceneObject("Mask", true);
             var maskRect = (RectTransform)mask.Transform;

@@ -1,56 +1,50 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 
 namespace Player;
 
-/// <summary>Moves the test slider's fill back and forth.</summary>
+/// <summary>Moves the test slider back and forth, except while the pointer holds it.</summary>
 internal sealed class TestSliderMotion : Behaviour
 {
-    public RectTransform? Fill;
-
-    /// <summary>The slider's value now, 0 to 1.</summary>
+    /// <summary>The slider's value at a time, 0 to 1.</summary>
     public static float ValueAt(float seconds) => 0.5f + 0.5f * MathF.Sin(seconds * 2f);
 
     protected override void OnFrame()
     {
-        if (Fill != null)
-            Fill.AnchorMax = new Vector2(ValueAt(Clock.Time), 1f);
+        if (Owner.GetComponent<Slider>() is { IsPointerDown: false } slider)
+            slider.Value = ValueAt(Clock.Time);
     }
 }
 
-/// <summary>The test button: colours for pointer over and pressed, and a label that counts clicks.</summary>
-internal sealed class TestButton : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+/// <summary>The test button: a label that counts clicks, and a log line when the pointer comes over it.</summary>
+internal sealed class TestButton : Button
 {
     public Text? Label;
-    private bool m_Over, m_Pressed;
 
     public int Clicks { get; private set; }
 
-    protected override void OnCreated() => Refresh();
-
-    public void OnPointerEnter(PointerEventData eventData)
+    protected override void OnCreated()
     {
-        m_Over = true;
-        Log.Info("Test button: pointer over");
-        Refresh();
+        base.OnCreated();
+        OnClick.AddListener(Clicked);
+        ShowClicks();
     }
 
-    public void OnPointerExit(PointerEventData eventData) { m_Over = false; Refresh(); }
-    public void OnPointerDown(PointerEventData eventData) { m_Pressed = true; Refresh(); }
-    public void OnPointerUp(PointerEventData eventData) { m_Pressed = false; Refresh(); }
+    public override void OnPointerEnter(PointerEventData eventData)
+    {
+        base.OnPointerEnter(eventData);
+        Log.Info("Test button: pointer over");
+    }
 
-    public void OnPointerClick(PointerEventData eventData)
+    private void Clicked()
     {
         Clicks++;
         Log.Info($"Test button clicked ({Clicks})");
-        Refresh();
+        ShowClicks();
     }
 
-    private void Refresh()
+    private void ShowClicks()
     {
-        if (Owner.GetComponent<Image>() is { } image)
-            image.Color = m_Pressed ? TestCanvas.ButtonPressedColor : m_Over ? TestCanvas.ButtonHoverColor : TestCanvas.ButtonColor;
         if (Label != null)
             Label.Content = Clicks == 0 ? "点击 Click" : $"点击 Click ×{Clicks}";
     }
