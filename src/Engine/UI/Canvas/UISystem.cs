@@ -169,6 +169,12 @@ internal sealed class UISystem
         if (ta <= 0f)
             return;
         bool plain = tr == 1f && tg == 1f && tb == 1f && ta == 1f;
+        if (g is Text && world.M12 == 0 && world.M21 == 0 && MathF.Abs(world.M11) == 1f && MathF.Abs(world.M22) == 1f)
+        {
+            // An unscaled, unturned text lands on whole pixels.
+            world.M41 = MathF.Round(world.M41);
+            world.M42 = MathF.Round(world.M42);
+        }
         if (g is Text { PageRuns: { } runs })
         {
             // Effects that keep the vertex count keep the runs; each run draws with its own page.

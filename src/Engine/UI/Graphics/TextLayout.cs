@@ -95,8 +95,9 @@ internal static class TextLayout
                 if (ch.CodePoint == '\n' || ch.CodePoint == '\r')
                     continue;
                 var g = source.GetGlyph(ch.CodePoint == '\t' ? ' ' : ch.CodePoint, ch.Size);
-                float x0 = x + g.BearingX, x1 = x0 + g.Width;
-                float y1 = baseline + g.BearingY, y0 = y1 - g.Height;
+                // Glyph corners on whole units, so that a text at a whole-pixel position samples its atlas crisply.
+                float x0 = MathF.Round(x + g.BearingX), x1 = x0 + g.Width;
+                float y1 = MathF.Round(baseline + g.BearingY), y0 = y1 - g.Height;
                 if (ch.CodePoint == '\t')
                     x1 = x0;
                 var uv = g.UvRect;
