@@ -171,9 +171,24 @@ internal sealed class UpdateRig : IDisposable
             m_Launcher.ScheduleUpdatePass();
     }
 
-    /// <summary>Steps frames of virtual time, giving the server a moment of real time each frame.</summary>
-    public bool StepUntil(Func<bool> condition, float maxSeconds = 60f, float frameSeconds = FrameSeconds) =>
-        Host.StepUntil(condition, (int)(maxSeconds / frameSeconds) + 1, frameSeconds, realWaitMsPerFrame: 1);
+    /// <summary>
+    /// Steps frames of virtual time, giving the server a moment of real time each frame; more while the machine
+    /// rests in Idle, where the tasks wait on requests whose time-outs run on the virtual clock.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds = 60f, float frameSeconds = FrameSeconds)
+    {
+        int frames = (int)(maxSeconds / frameSeconds) + 1;
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+                return true;
+            if (Host.HasQuit)
+                break;
+            Thread.Sleep(Launcher.CurrentState == LoadState.Idle ? 3 : 1);
+            Host.Step(frameSeconds);
+        }
+        return condition();
+    }
 
     public bool StepUntilState(LoadState state, float maxSeconds = 60f) => StepUntil(() => Launcher.CurrentState == state, maxSeconds);
 
