@@ -190,6 +190,13 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         Show(SelectionState.Normal, true);
     }
 
+    /// <summary>Forgets the pointer; a subclass that adds to it calls the base first.</summary>
+    protected internal override void OnDestroyed()
+    {
+        m_PointerInside = false;
+        m_PointerDown = false;
+    }
+
     /// <summary>Follows interactable changes made elsewhere (an enclosing canvas group).</summary>
     protected internal override void OnFrame() => UpdateState(false);
 
