@@ -38,6 +38,7 @@ public sealed class UIEvent : UIEventBase
     /// <summary>Number of listeners added by code.</summary>
     public int ListenerCount => m_Listeners.Count;
 
+    /// <summary>Adds a listener, called after those added before it.</summary>
     public void AddListener(Action listener) => m_Listeners.Add(listener);
 
     public void RemoveListener(Action listener) => m_Listeners.Remove(listener);
@@ -61,6 +62,7 @@ public sealed class UIEvent<T> : UIEventBase
 
     public int ListenerCount => m_Listeners.Count;
 
+    /// <summary>Adds a listener, called after those added before it.</summary>
     public void AddListener(Action<T> listener) => m_Listeners.Add(listener);
 
     public void RemoveListener(Action<T> listener) => m_Listeners.Remove(listener);
@@ -68,6 +70,7 @@ public sealed class UIEvent<T> : UIEventBase
     /// <summary>Removes every listener that code added; template-wired calls stay.</summary>
     public void RemoveAllListeners() => m_Listeners.Clear();
 
+    /// <summary>Calls the template-wired calls, then the listeners in order; a failing one is logged.</summary>
     public void Invoke(T value)
     {
         InvokePersistent();

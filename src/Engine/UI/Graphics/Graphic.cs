@@ -80,14 +80,17 @@ public abstract class Graphic : Behaviour
     /// <summary>Layout changes are picked up by the UI pass of every frame; kept for callers that announce them.</summary>
     public void SetLayoutDirty() => m_DirtyVertices?.Invoke();
 
+    /// <summary>Marks both the mesh and the material as changed.</summary>
     public void SetAllDirty()
     {
         SetVerticesDirty();
         SetMaterialDirty();
     }
 
+    /// <summary>Calls back each time the graphic reports its material (font, texture) as changed.</summary>
     public void RegisterDirtyMaterialCallback(Action callback) => m_DirtyMaterial += callback;
     public void UnregisterDirtyMaterialCallback(Action callback) => m_DirtyMaterial -= callback;
+    /// <summary>Calls back each time the graphic asks for a mesh rebuild.</summary>
     public void RegisterDirtyVerticesCallback(Action callback) => m_DirtyVertices += callback;
     public void UnregisterDirtyVerticesCallback(Action callback) => m_DirtyVertices -= callback;
 

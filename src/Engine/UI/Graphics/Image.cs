@@ -41,6 +41,7 @@ public class Image : MaskableGraphic, ILayoutElement
     /// <summary>The sprite actually shown: the override sprite when set, else the own sprite.</summary>
     public Sprite? ActiveSprite => m_OverrideSprite ? m_OverrideSprite : m_Sprite ? m_Sprite : null;
 
+    /// <summary>Simple, sliced by the sprite's borders, or filled.</summary>
     public ImageType Type { get => m_Type; set { if (m_Type == value) return; m_Type = value; SetVerticesDirty(); } }
     public bool FillCenter { get => m_FillCenter; set { if (m_FillCenter == value) return; m_FillCenter = value; SetVerticesDirty(); } }
     public FillMethod FillMethod { get => m_FillMethod; set { if (m_FillMethod == value) return; m_FillMethod = value; SetVerticesDirty(); } }

@@ -25,6 +25,7 @@ public abstract class MeshEffect : Behaviour, IMeshModifier
     /// <summary>The graphic on the same object, if any.</summary>
     protected Graphic? Graphic => IsDestroyed ? null : Owner.GetComponent<Graphic>();
 
+    /// <summary>Rewrites the mesh being built; the UI does not call an inactive effect.</summary>
     public abstract void ModifyMesh(VertexBuilder builder);
 
     /// <summary>Asks the graphic to rebuild its mesh.</summary>

@@ -9,6 +9,7 @@ public class RawImage : MaskableGraphic
     private Texture? m_Texture;
     private RectangleF m_UvRect = new(0, 0, 1, 1);
 
+    /// <summary>The texture shown.</summary>
     public Texture? Texture { get => m_Texture; set { if (ReferenceEquals(m_Texture, value)) return; m_Texture = value; SetAllDirty(); } }
 
     /// <summary>The region of the texture shown, normalised, origin top left.</summary>

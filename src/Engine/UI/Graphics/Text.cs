@@ -53,13 +53,16 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>The font size in pixels.</summary>
     public int FontSize { get => m_FontSize; set { if (m_FontSize == value) return; m_FontSize = value; SetVerticesDirty(); } }
 
+    /// <summary>Where the lines sit in the rectangle.</summary>
     public TextAnchor Alignment { get => m_Alignment; set { if (m_Alignment == value) return; m_Alignment = value; SetVerticesDirty(); } }
 
     /// <summary>Line height as a multiple of the font's own.</summary>
     public float LineSpacing { get => m_LineSpacing; set { if (m_LineSpacing == value) return; m_LineSpacing = value; SetVerticesDirty(); } }
 
+    /// <summary>Whether lines wrap at the rectangle's width.</summary>
     public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set { if (m_HorizontalOverflow == value) return; m_HorizontalOverflow = value; SetVerticesDirty(); } }
 
+    /// <summary>Whether lines below the rectangle are dropped.</summary>
     public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set { if (m_VerticalOverflow == value) return; m_VerticalOverflow = value; SetVerticesDirty(); } }
 
     /// <summary>Whether colour, size, bold and italic tags are read.</summary>

@@ -8,6 +8,7 @@ public class Button : Selectable, IPointerClickHandler
     /// <summary>Fired on every click.</summary>
     public UIEvent OnClick => m_OnClick;
 
+    /// <summary>Clicks the button (left button only).</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != 0)

@@ -27,8 +27,11 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private Scrollbar? m_VerticalScrollbar;
     private UIEvent<Vector2> m_OnValueChanged = new();
 
+    /// <summary>Whether the content moves sideways.</summary>
     public bool Horizontal = true;
+    /// <summary>Whether the content moves up and down.</summary>
     public bool Vertical = true;
+    /// <summary>What happens at the view's edges.</summary>
     public MovementType MovementType = MovementType.Elastic;
 
     /// <summary>Seconds the elastic spring takes to bring the content back (smaller is stiffer).</summary>
@@ -69,6 +72,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>True while a drag runs.</summary>
     public bool IsDragging => m_Dragging;
 
+    /// <summary>The coupled horizontal scrollbar.</summary>
     public Scrollbar? HorizontalScrollbar
     {
         get => m_HorizontalScrollbar;
@@ -120,6 +124,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Stops any inertia or spring movement.</summary>
     public void StopMovement() => m_Velocity = Vector2.Zero;
 
+    /// <summary>Stops inertia when a press may become a drag.</summary>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.Button != 0)
@@ -127,6 +132,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         m_Velocity = Vector2.Zero;
     }
 
+    /// <summary>Starts moving the content with the pointer.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != 0 || !IsActiveAndEnabled || m_Content is not { } content || !content)
@@ -137,6 +143,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         m_Dragging = true;
     }
 
+    /// <summary>Moves the content with the pointer, rubber-banded past the edges when elastic.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!m_Dragging || eventData.Button != 0 || !IsActiveAndEnabled || m_Content is not { } content || !content)
@@ -156,6 +163,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         SetContentAnchoredPosition(position);
     }
 
+    /// <summary>Ends the drag; inertia and the elastic spring take over.</summary>
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button != 0)
@@ -163,6 +171,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         m_Dragging = false;
     }
 
+    /// <summary>Moves the content by the wheel.</summary>
     public virtual void OnScroll(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || m_Content is not { } content || !content)

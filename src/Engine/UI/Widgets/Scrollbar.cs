@@ -101,6 +101,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) { }
 
+    /// <summary>Remembers where on the handle the drag took hold.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         m_DragOffset = Vector2.Zero;
@@ -111,6 +112,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    /// <summary>Moves the handle, and so the value, with the pointer.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (eventData.Button != 0 || !IsActiveAndEnabled || !IsInteractable())

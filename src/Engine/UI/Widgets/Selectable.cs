@@ -146,18 +146,21 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         }
     }
 
+    /// <summary>Highlights the control.</summary>
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         m_PointerInside = true;
         UpdateState(false);
     }
 
+    /// <summary>Takes the highlight away.</summary>
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         m_PointerInside = false;
         UpdateState(false);
     }
 
+    /// <summary>Shows the pressed state.</summary>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != 0)
@@ -166,6 +169,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         UpdateState(false);
     }
 
+    /// <summary>Leaves the pressed state.</summary>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.Button != 0)

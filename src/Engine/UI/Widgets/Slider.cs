@@ -117,6 +117,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             v.Y = value;
     }
 
+    /// <summary>Presses, and sets the value at the pointer.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
@@ -124,6 +125,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             UpdateDrag(eventData.Position);
     }
 
+    /// <summary>Sets the value at the pointer.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (eventData.Button == 0 && IsActiveAndEnabled && IsInteractable())

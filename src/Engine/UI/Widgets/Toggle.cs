@@ -42,6 +42,7 @@ public class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Flips the value while interactable.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != 0)
