@@ -28,6 +28,8 @@ public sealed class PlayerWindowTests
         var layout = TestCanvas.LayoutFor(Width, Height);
         var panel = TestCanvas.PanelColor;
         Assert.True(Fraction(png, layout.Panel, p => Near(p, panel)) > 0.5, "the panel's colour covers the panel");
+        var frame = new RectangleF(layout.Panel.X, layout.Panel.Y + layout.Panel.Height / 2, 4, 1);
+        Assert.True(Fraction(png, frame, p => Near(p, TestCanvas.PanelBorderColor)) == 1, "the panel image's frame at its left edge");
         Assert.True(Fraction(png, new RectangleF(0, 0, Width, layout.Panel.Top), p => Near(p, TestCanvas.BackgroundColor)) > 0.95, "the background above the panel");
 
         var mask = layout.Mask;

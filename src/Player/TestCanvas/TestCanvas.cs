@@ -18,6 +18,7 @@ internal static class TestCanvas
 
     public static readonly Color32 BackgroundColor = new(26, 26, 31, 255);
     public static readonly Color32 PanelColor = new(38, 84, 150, 255);
+    public static readonly Color32 PanelBorderColor = new(110, 160, 225, 255);
     public static readonly Color32 TextColor = new(255, 255, 255, 255);
     public static readonly Color32 TrackColor = new(20, 40, 70, 255);
     public static readonly Color32 FillColor = new(240, 180, 40, 255);
@@ -58,8 +59,11 @@ internal static class TestCanvas
             root.AddComponent<Canvas>();
             var background = Child(root, "Background", BackgroundColor);
             Stretch(background, Vector2.Zero, Vector2.One);
-            var panel = Child(root, "Panel", PanelColor);
+            var panel = Child(root, "Panel", Color32.White);
             Stretch(panel, new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f));
+            var panelImage = panel.Owner.GetComponent<Image>()!;
+            panelImage.Sprite = PanelSprite();
+            panelImage.Type = ImageType.Sliced;
 
             AddText(Row(panel, "ChineseLine", Margin, LineHeight), ChineseText, TextPixelSize, TextAnchor.UpperLeft);
             AddText(Row(panel, "EnglishLine", Margin + LineHeight + LineGap, LineHeight), EnglishText, TextPixelSize, TextAnchor.UpperLeft);
@@ -107,6 +111,26 @@ internal static class TestCanvas
             root.AddComponent<TestBackKey>();
         });
         return root;
+    }
+
+    /// <summary>A framed panel image: a light border around the panel colour, sliced so the border keeps its width.</summary>
+    private static Sprite PanelSprite()
+    {
+        // The slices reach two texels past the frame, so filtering at the slice edges blends like with like.
+        const int size = 32, border = 6, slice = border + 2;
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                bool edge = x < border || y < border || x >= size - border || y >= size - border;
+                var c = edge ? PanelBorderColor : PanelColor;
+                int i = (y * size + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
+            }
+        }
+        var texture = new Texture(size, size, pixels, "panel");
+        return new Sprite(texture, new RectangleF(0, 0, size, size), "panel", new Vector4(slice, slice, slice, slice));
     }
 
     private static RectTransform Child(SceneObject parent, string name, Color32 color)
