@@ -86,6 +86,12 @@ public partial class LauncherMain
         {
             skipped = ResetAndQuickSkip();
         }
+        catch (ResetFailedException e)
+        {
+            SetErrorState(LoadState.LoadServerFilesIniError, ErrorResetSeconds);
+            SetError("LoadServerFilesIniError 44. [重置本地存储目录失败!] error:" + e.Message);
+            yield break;
+        }
         catch (Exception e)
         {
             FailOnBrokenManifest("local/pack", e);
@@ -197,7 +203,14 @@ public partial class LauncherMain
     {
         if (packFileMgr!.GetVerNum() > localFileMgr!.GetVerNum())
         {
-            FileMgr.DeleteDirs(new DirectoryInfo(FileMgr.GetLocalSavePath(m_SubDirName)), true);
+            try
+            {
+                FileMgr.DeleteDirs(new DirectoryInfo(FileMgr.GetLocalSavePath(m_SubDirName)), true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ResetFailedException(e);
+            }
             localFileMgr = packFileMgr;
             Log.Info("====== [包内版本号比本地存储中的更高, 使用包内files.ini 代替local进行对比].");
         }
@@ -339,3 +352,6 @@ public partial class LauncherMain
         Log.Info("====== Local File Infor Finished m_SubDirName=" + m_SubDirName);
     }
 }
+
+/// <summary>The reset of the downloaded-data root could not delete everything it should.</summary>
+internal sealed class ResetFailedException(Exception inner) : IOException(inner.Message, inner);
