@@ -229,4 +229,19 @@ public class EventTests
         ui.Frame();
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void AStillMouseDoesNotOverrideAFedPointer()
+    {
+        using var ui = new UiScene();
+        EventSystem.Current.ReadsInput = true;
+        var button = ui.Add<Image>("b", width: 100, height: 40).Owner.AddComponent<Button>();
+        ui.Frame();
+        EventSystem.Current.PointerMove(Centre);
+        ui.Frame(3);
+        Assert.True(button.IsPointerInside);
+        ui.Host.InputState.MousePosition = new Vector2(5, 5);
+        ui.Frame();
+        Assert.False(button.IsPointerInside);
+    }
 }

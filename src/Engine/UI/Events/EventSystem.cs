@@ -72,11 +72,13 @@ public sealed class EventSystem
         var pos = Input.MousePosition;
         bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0);
         float wheel = Input.MouseWheel;
-        // A still mouse changes nothing, so a pointer fed directly is not overridden by it.
-        if (m_HasInputPosition && pos == m_LastInputPosition && !down && !up && wheel == 0f)
-            return;
+        // Only a change of the mouse counts: a still mouse (also the one first seen) does not override a pointer
+        // fed directly.
+        bool moved = m_HasInputPosition && pos != m_LastInputPosition;
         m_HasInputPosition = true;
         m_LastInputPosition = pos;
+        if (!moved && !down && !up && wheel == 0f)
+            return;
         Process(pos, down, up, wheel, fresh: false);
     }
 
