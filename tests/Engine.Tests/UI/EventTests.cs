@@ -243,5 +243,10 @@ public class EventTests
         ui.Host.InputState.MousePosition = new Vector2(5, 5);
         ui.Frame();
         Assert.False(button.IsPointerInside);
+
+        // A control that moves under the still mouse is entered.
+        button.GetComponent<Image>()!.RectTransform.AnchoredPosition = new Vector2(-390, -290);
+        ui.Frame(2);
+        Assert.True(button.IsPointerInside);
     }
 }

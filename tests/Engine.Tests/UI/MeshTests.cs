@@ -37,6 +37,7 @@ public class MeshTests
     [InlineData("abc", 3)]
     [InlineData("a b", 3)]
     [InlineData("ab\ncd", 4)]
+    [InlineData("ab\r\ncd", 4)]
     [InlineData("<color=#ff0000>红色</color>x", 3)]
     [InlineData("<color=yellow> [Warning]:\t\tM</color>", 14)]
     [InlineData("", 0)]

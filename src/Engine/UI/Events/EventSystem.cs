@@ -18,6 +18,7 @@ public sealed class EventSystem
     private bool m_HasPosition;
     private Vector2 m_LastPosition;
     private bool m_HasInputPosition;
+    private bool m_MouseDriven;
     private Vector2 m_LastInputPosition;
 
     internal EventSystem(UISystem ui) => m_UI = ui;
@@ -78,7 +79,13 @@ public sealed class EventSystem
         m_HasInputPosition = true;
         m_LastInputPosition = pos;
         if (!moved && !down && !up && wheel == 0f)
+        {
+            // UI that moved or appeared under a still mouse gets its enter and exit.
+            if (m_MouseDriven && m_HasPosition && m_LastPosition == pos)
+                UpdateHover(m_UI.Raycast(pos)?.Owner);
             return;
+        }
+        m_MouseDriven = true;
         Process(pos, down, up, wheel, fresh: false);
     }
 

@@ -134,6 +134,8 @@ internal static class TextLayout
     {
         if (ch.CodePoint == '\t')
             return source.GetGlyph(' ', ch.Size).Advance * 4f;
+        if (ch.CodePoint is '\r' or '\n')
+            return 0f;
         return source.GetGlyph(ch.CodePoint, ch.Size).Advance;
     }
 
