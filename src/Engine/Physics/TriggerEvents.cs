@@ -17,15 +17,16 @@ internal sealed class TriggerEvents
         m_Next.Clear();
         m_Entered.Clear();
         m_Exited.Clear();
+        // Only pairs with a trigger count: walk the triggers against everything, once per pair.
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
-            if (a.IsDestroyed)
+            if (a.IsDestroyed || !a.IsTrigger)
                 continue;
-            for (int j = i + 1; j < colliders.Count; j++)
+            for (int j = 0; j < colliders.Count; j++)
             {
                 var b = colliders[j];
-                if (b.IsDestroyed || (!a.IsTrigger && !b.IsTrigger) || ReferenceEquals(a.Owner, b.Owner))
+                if (j == i || b.IsDestroyed || (b.IsTrigger && j < i) || ReferenceEquals(a.Owner, b.Owner))
                     continue;
                 if (!a.Overlaps(b))
                     continue;

@@ -40,6 +40,19 @@ public class TriggerVolumeTests
     }
 
     [Fact]
+    public void TwoTriggerVolumesMeetOnce()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        var (zone, mover) = Scene();
+        mover.GetComponent<BoxCollider>()!.IsTrigger = true;
+        mover.Transform.Position = new Vector3(0.5f, 0, 0);
+        host.StepFrames(2);
+        Assert.Equal(new[] { "1:enter mover" }, zone.Events);
+        Assert.Equal(new[] { "1:enter zone" }, mover.Events);
+    }
+
+    [Fact]
     public void TwoSolidCollidersRaiseNoTriggerEvents()
     {
         using var tmp = new TempFolder();
