@@ -24,6 +24,16 @@ public abstract class Collider : Behaviour
     /// <summary>The shape as a box in world space.</summary>
     internal abstract OrientedBox WorldBox { get; }
 
+    /// <summary>The world box and its enclosing box as of the start of this frame's collider stage.</summary>
+    internal OrientedBox FrameBox;
+    internal Bounds FrameBounds;
+
+    internal void CaptureFrameShape()
+    {
+        FrameBox = WorldBox;
+        FrameBounds = FrameBox.Enclosing;
+    }
+
     /// <summary>True when the two shapes overlap or touch.</summary>
     public bool Overlaps(Collider other) => WorldBox.Overlaps(other.WorldBox);
 

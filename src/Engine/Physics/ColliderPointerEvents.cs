@@ -62,7 +62,7 @@ internal sealed class ColliderPointerEvents
             return null;
         var ray = camera.ScreenPointToRay(Input.MousePosition);
         float reach = camera.Orthographic ? camera.FarClipPlane - camera.NearClipPlane : float.PositiveInfinity;
-        var hit = m_System.Raycast(ray, reach, Physics.QueriesHitTriggers, out float distance);
+        var hit = m_System.Raycast(ray, reach, Physics.QueriesHitTriggers, useFrameShapes: true, out float distance);
         if (hit == null || (!camera.Orthographic && !WithinFarPlane(camera, ray, distance)))
             return null;
         return hit;

@@ -28,20 +28,31 @@ internal sealed class ColliderSystem
 
     public void Register(Collider c)
     {
-        if (!m_Colliders.Contains(c))
-            m_Colliders.Add(c);
+        if (m_Colliders.Contains(c))
+            return;
+        m_Colliders.Add(c);
+        c.CaptureFrameShape();
     }
 
     public void Unregister(Collider c) => m_Colliders.Remove(c);
 
     /// <summary>The nearest collider the ray meets, or null.</summary>
-    public Collider? Raycast(Ray ray, float maxDistance, bool hitTriggers, out float distance)
+    public Collider? Raycast(Ray ray, float maxDistance, bool hitTriggers, out float distance) =>
+        Raycast(ray, maxDistance, hitTriggers, false, out distance);
+
+    /// <summary>
+    /// The nearest collider the ray meets, or null. With the frame's shapes, each collider's enclosing box as of
+    /// the stage's start rules it out cheaply before the exact test.
+    /// </summary>
+    public Collider? Raycast(Ray ray, float maxDistance, bool hitTriggers, bool useFrameShapes, out float distance)
     {
         Collider? best = null;
         distance = float.PositiveInfinity;
         foreach (var c in m_Colliders)
         {
             if (c.IsDestroyed || (!hitTriggers && c.IsTrigger))
+                continue;
+            if (useFrameShapes && (!c.FrameBounds.IntersectRay(ray, out float near) || near > distance || near > maxDistance))
                 continue;
             if (c.Raycast(ray, maxDistance, out float d) && d < distance)
             {
@@ -54,6 +65,9 @@ internal sealed class ColliderSystem
 
     private void Step()
     {
+        foreach (var c in m_Colliders)
+            if (!c.IsDestroyed)
+                c.CaptureFrameShape();
         World.Guard(m_Pointer.Step);
         World.Guard(m_Triggers.Step);
     }

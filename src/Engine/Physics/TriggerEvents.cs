@@ -28,7 +28,7 @@ internal sealed class TriggerEvents
                 var b = colliders[j];
                 if (j == i || b.IsDestroyed || (b.IsTrigger && j < i) || ReferenceEquals(a.Owner, b.Owner))
                     continue;
-                if (!a.Overlaps(b))
+                if (!a.FrameBounds.Intersects(b.FrameBounds) || !a.FrameBox.Overlaps(b.FrameBox))
                     continue;
                 var key = Key(a, b);
                 var pair = a.Id < b.Id ? (a, b) : (b, a);
