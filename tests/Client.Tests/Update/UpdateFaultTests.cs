@@ -64,23 +64,33 @@ public class UpdateFaultTests
         Assert.Equal(0, rig.Route("dns", "file0.bin").Requests + rig.Route("ip", "file0.bin").Requests);
     }
 
-    [Fact]
-    public void FailedDownloadRestartsTheWholePassByHostNameAndKeepsTheVerifiedFiles()
+    [Theory]
+    [InlineData("status", "HTTP/1.1 500")]
+    [InlineData("drop", "Failed to receive data")]
+    [InlineData("truncate", "Failed to receive data")]
+    public void FailedDownloadRestartsTheWholePassByHostNameAndKeepsTheVerifiedFiles(string fault, string error)
     {
         using var rig = PatchRig(3);
-        rig.Route("dns", "file2.bin").Status = 500;
+        var failing = rig.Route("dns", "file2.bin");
+        switch (fault)
+        {
+            case "status": failing.Status = 500; break;
+            case "drop": failing.DropAfterBytes = 300; break;
+            default: failing.TruncateAfterBytes = 300; break;
+        }
         rig.Start();
 
         Assert.True(rig.StepUntilState(LoadState.LoadPatchError));
         float failedAt = Clock.RealtimeSinceStartup;
-        Assert.True(rig.Logged("Download [下载文件失败!] " + rig.Server.Url("dns/AssetsBundles/android/file2.bin") + " Error:HTTP/1.1 500", LogType.Error));
+        Assert.True(rig.Logged("Download [下载文件失败!] " + rig.Server.Url("dns/AssetsBundles/android/file2.bin") + " Error:" + error, LogType.Error));
         Assert.True(rig.Logged("<<<< OPEN\u3000FAILED >>>> Loaded File /file2.bin"));
         Assert.Null(rig.LocalManifestOnDisk());
-        rig.Route("dns", "file2.bin").Status = 200;
+        failing.Status = 200;
+        failing.DropAfterBytes = failing.TruncateAfterBytes = null;
 
-        Assert.True(rig.StepUntil(() => rig.Route("dns", "kv.json").Requests == 2));
+        Assert.True(rig.StepUntil(() => rig.Lines().Count(l => l == "====== 开始更新...... ") == 2));
         float restartedAt = Clock.RealtimeSinceStartup;
-        Assert.InRange(restartedAt - failedAt, 5f, 5f + 4 * UpdateRig.FrameSeconds);
+        Assert.InRange(restartedAt - failedAt, 5f, 5f + 3 * UpdateRig.FrameSeconds);
 
         // The rule wrote the local manifest before the new pass: both verified files are recorded.
         var kept = rig.LocalManifestOnDisk()!;
