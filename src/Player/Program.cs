@@ -33,12 +33,20 @@ public static class Program
         };
         if (options.FontPath != null)
             settings.Extra[FontLocator.SettingKey] = options.FontPath;
-        using var host = new DesktopHost(settings)
+        DesktopHost host;
+        try
         {
-            MaxFrames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            ScreenshotFrame = options.ScreenshotFrame,
-        };
+            host = new DesktopHost(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var running = host;
+        host.MaxFrames = options.Frames;
+        host.ScreenshotPath = options.ScreenshotPath;
+        host.ScreenshotFrame = options.ScreenshotFrame;
         TestCanvas.Build();
         host.Run();
         return 0;

@@ -22,6 +22,11 @@ public sealed class DesktopHost : EngineHost
     public DesktopHost(AppSettings settings) : base(settings, new SystemTimeSource())
     {
         m_PreviousGlyphSource = Font.Source;
+        if (!DisplayCheck.IsAvailable(out var reason))
+        {
+            base.Dispose();
+            throw new InvalidOperationException("cannot open a window: " + reason);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var title = settings.Extra.TryGetValue(TitleSettingKey, out var t) && t.Length > 0 ? t : settings.ProductName;
