@@ -5,4 +5,6 @@ internal static class BuildSettings
 {
     internal const string COMPANY_NAME = "Quorvane Studio";
     internal const string BUNDLE_ID = "com.quorvane.game";
+    // The product's id on the 4399 store, handed to the publisher SDK's store request.
+    internal const string STORE_4399_ID = "0";
 }

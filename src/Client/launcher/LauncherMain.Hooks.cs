@@ -12,18 +12,4 @@ public partial class LauncherMain
         Owner.SendMessage("StartLoadLua", null, false);
         yield break;
     }
-
-    /// <summary>Loads the loading-screen background.</summary>
-    private IEnumerator RefreshBgCamera()
-    {
-        SetState(LoadState.RefreshLauncherUi);
-        yield break;
-    }
-
-    /// <summary>Loads and wires the loading-screen UI, which then starts the first update pass.</summary>
-    private IEnumerator ReLoadLoadingUi()
-    {
-        InitUpdate();
-        yield break;
-    }
 }

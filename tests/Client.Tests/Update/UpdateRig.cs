@@ -19,6 +19,7 @@ internal sealed class UpdateRig : IDisposable
     private readonly string m_Archive;
     private HeadlessHost? m_Host;
     private LauncherMain? m_Launcher;
+    private int m_StartUpLines;
 
     public UpdateRig()
     {
@@ -167,6 +168,9 @@ internal sealed class UpdateRig : IDisposable
             m_SliderCur.Transform, m_SliderTotal.Transform, m_CurProgress.Transform, m_TotalProgress.Transform);
         before?.Invoke(m_Launcher);
         m_Host.Step(FrameSeconds);
+        // The start-up's loading-screen roads end with a wiring attempt; this scene has no tree to wire.
+        StepUntil(() => m_Launcher.LoadingUiWiringTried, 10f);
+        m_StartUpLines = m_Host.LogLines.Count;
         if (schedulePass)
             m_Launcher.ScheduleUpdatePass();
     }
@@ -199,7 +203,7 @@ internal sealed class UpdateRig : IDisposable
     public bool Logged(string text, LogType? type = null) => Lines(type).Any(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>The states entered, in order, from the machine's own log lines.</summary>
-    public List<string> States() => Lines().Where(l => l.StartsWith("state: ", StringComparison.Ordinal))
+    public List<string> States() => Host.LogLines.Skip(m_StartUpLines).Select(l => l.Message).Where(l => l.StartsWith("state: ", StringComparison.Ordinal))
         .Select(l => l[(l.IndexOf("-> ", StringComparison.Ordinal) + 3)..]).ToList();
 
     /// <summary>The local manifest on disk, or null.</summary>
