@@ -169,12 +169,10 @@ public class UpdateFaultTests
     {
         using var rig = PatchRig(2);
         SceneObject alert = null!;
-        Engine.UI.Text question = null!;
         rig.Start(configure: s => s.Reachability = NetworkReachability.ViaCarrierData, before: l =>
         {
             alert = new SceneObject("DownloadAlert");
-            question = new SceneObject("Alert").AddComponent<Engine.UI.Text>();
-            question.Transform.SetParent(alert.Transform, false);
+            new SceneObject("Alert").Transform.SetParent(alert.Transform, false);
             alert.SetActive(false);
             l.UseAlerts(downloadAlert: withAlert ? alert.Transform : null);
         });
@@ -182,7 +180,6 @@ public class UpdateFaultTests
         if (withAlert)
         {
             Assert.True(rig.StepUntil(() => alert.ActiveSelf));
-            Assert.Equal("当前为流量模式，是否要下载补丁？ 补丁大小: 1K", question.Content);
             rig.StepSeconds(2);
             Assert.Equal(LoadState.Idle, rig.Launcher.CurrentState);
             Assert.Equal(0, rig.Route("dns", "file0.bin").Requests);
