@@ -249,4 +249,25 @@ public class EventTests
         ui.Frame(2);
         Assert.True(button.IsPointerInside);
     }
+
+    [Fact]
+    public void HitsFollowRotationScaleAndActivity()
+    {
+        using var ui = new UiScene();
+        var bar = ui.Add<Image>("bar", width: 200, height: 20);
+        bar.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // now 20 wide and 200 high
+        ui.Frame();
+        Assert.Same(bar.Owner, EventSystem.Current.RaycastObject(Centre + new Vector2(0, 90)));
+        Assert.Null(EventSystem.Current.RaycastObject(Centre + new Vector2(90, 0)));
+
+        bar.Transform.LocalEulerAngles = Vector3.Zero;
+        bar.Transform.LocalScale = new Vector3(2, 2, 1);
+        ui.Frame();
+        Assert.Same(bar.Owner, EventSystem.Current.RaycastObject(Centre + new Vector2(190, 15)));
+
+        bar.Owner.SetActive(false);
+        ui.Frame();
+        Assert.Null(EventSystem.Current.RaycastObject(Centre));
+        Assert.Empty(Canvas.CurrentDrawList.Batches);
+    }
 }

@@ -244,4 +244,36 @@ public class WidgetTests
         ui.Frame();
         Assert.Same(below.Owner, EventSystem.Current.RaycastObject(Centre));
     }
+
+    [Fact]
+    public void ToggleShowsItsCheckmarkOnlyWhileOn()
+    {
+        using var ui = new UiScene();
+        var toggle = ui.Add<Image>("child", width: 40, height: 40).Owner.AddComponent<Toggle>();
+        var check = ui.Add<Image>("Checkmark", toggle.Transform, 30, 30);
+        toggle.Checkmark = check;
+        ui.Frame();
+        Assert.Equal(0f, check.Tint.A);
+        toggle.IsOn = true;
+        ui.Frame(10);
+        Assert.Equal(1f, check.Tint.A);
+        Assert.Equal(2, Canvas.CurrentDrawList.Batches.Sum(b => b.VertexCount) / 6);
+    }
+
+    [Theory]
+    [InlineData(SliderDirection.RightToLeft, false, 0.3f, 0.3f, 0.7f)]
+    [InlineData(SliderDirection.LeftToRight, true, 0.3f, 0f, 0f)]
+    [InlineData(SliderDirection.LeftToRight, true, 0.6f, 1f, 0f)]
+    public void SliderDirectionAndWholeNumbers(SliderDirection direction, bool whole, float set, float value, float fillMin)
+    {
+        using var ui = new UiScene();
+        var slider = ui.Add<Image>("Slider_Total", width: 200, height: 20).Owner.AddComponent<Slider>();
+        var fill = ui.Add<Image>("Fill", slider.Transform).RectTransform;
+        slider.Direction = direction;
+        slider.WholeNumbers = whole;
+        slider.FillRect = fill;
+        slider.Value = set;
+        Assert.Equal(value, slider.Value, 4);
+        Assert.Equal(fillMin, fill.AnchorMin.X, 4);
+    }
 }

@@ -7,8 +7,18 @@ public class Toggle : Selectable, IPointerClickHandler
     private ToggleGroup? m_Group;
     private UIEvent<bool> m_OnValueChanged = new();
 
+    private Graphic? m_Checkmark;
+
     /// <summary>The graphic shown while the toggle is on (a checkmark).</summary>
-    public Graphic? Checkmark;
+    public Graphic? Checkmark
+    {
+        get => m_Checkmark;
+        set
+        {
+            m_Checkmark = value;
+            ShowCheckmark(true);
+        }
+    }
 
     /// <summary>Fired with the new value each time it changes.</summary>
     public UIEvent<bool> OnValueChanged => m_OnValueChanged;
@@ -73,7 +83,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     private void ShowCheckmark(bool instant)
     {
-        if (Checkmark is { } c && c)
+        if (m_Checkmark is { } c && c)
             c.CrossFadeAlpha(m_IsOn ? 1f : 0f, instant ? 0f : 0.1f, true);
     }
 
