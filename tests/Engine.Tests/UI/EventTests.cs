@@ -270,4 +270,22 @@ public class EventTests
         Assert.Null(EventSystem.Current.RaycastObject(Centre));
         Assert.Empty(Canvas.CurrentDrawList.Batches);
     }
+
+    [Fact]
+    public void AScrollbarSetWhileBuildingIsCoupledOnceAndDecoupledByClearing()
+    {
+        using var ui = new UiScene();
+        Scrollbar bar = null!;
+        ScrollView view = null!;
+        Runtime.World.Build(() =>
+        {
+            view = ui.Add<Image>("Scroll View", width: 300, height: 200).Owner.AddComponent<ScrollView>();
+            view.Content = ui.Add("Content", view.Transform, 300, 600);
+            bar = ui.Add<Image>("Scrollbar", width: 20, height: 200).Owner.AddComponent<Scrollbar>();
+            view.VerticalScrollbar = bar;
+        });
+        Assert.Equal(1, bar.OnValueChanged.ListenerCount);
+        view.VerticalScrollbar = null;
+        Assert.Equal(0, bar.OnValueChanged.ListenerCount);
+    }
 }

@@ -126,8 +126,22 @@ internal static class TextLayout
 
     private static void Prepare(string text, in TextSettings s)
     {
-        RichText.Parse(text, s.RichText, s.Color, Math.Max(1, s.FontSize), s_Chars);
-        Font.Source.Request(text, Math.Max(1, s.FontSize));
+        int size = Math.Max(1, s.FontSize);
+        RichText.Parse(text, s.RichText, s.Color, size, s_Chars);
+        Font.Source.Request(text, size);
+        // Characters in size tags are asked for at their own size, each size at once.
+        int other = 0;
+        foreach (var ch in s_Chars)
+        {
+            if (ch.Size == size || ch.Size == other)
+                continue;
+            other = ch.Size;
+            var sb = new System.Text.StringBuilder();
+            foreach (var c in s_Chars)
+                if (c.Size == other)
+                    sb.Append(char.ConvertFromUtf32(c.CodePoint));
+            Font.Source.Request(sb.ToString(), other);
+        }
     }
 
     private static float Advance(IGlyphSource source, in StyledChar ch)

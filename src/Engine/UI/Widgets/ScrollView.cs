@@ -81,8 +81,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             m_HorizontalScrollbar?.OnValueChanged.RemoveListener(SetHorizontalNormalizedPosition);
             m_HorizontalScrollbar = value;
             m_Changed = true;
-            if (IsActiveAndEnabled)
-                m_HorizontalScrollbar?.OnValueChanged.AddListener(SetHorizontalNormalizedPosition);
+            if (m_EnabledCalled)
+                Couple(m_HorizontalScrollbar, SetHorizontalNormalizedPosition);
         }
     }
 
@@ -95,8 +95,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             m_VerticalScrollbar?.OnValueChanged.RemoveListener(SetVerticalNormalizedPosition);
             m_VerticalScrollbar = value;
             m_Changed = true;
-            if (IsActiveAndEnabled)
-                m_VerticalScrollbar?.OnValueChanged.AddListener(SetVerticalNormalizedPosition);
+            if (m_EnabledCalled)
+                Couple(m_VerticalScrollbar, SetVerticalNormalizedPosition);
         }
     }
 
@@ -201,8 +201,17 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     protected internal override void OnEnabled()
     {
         m_Changed = true;
-        m_HorizontalScrollbar?.OnValueChanged.AddListener(SetHorizontalNormalizedPosition);
-        m_VerticalScrollbar?.OnValueChanged.AddListener(SetVerticalNormalizedPosition);
+        Couple(m_HorizontalScrollbar, SetHorizontalNormalizedPosition);
+        Couple(m_VerticalScrollbar, SetVerticalNormalizedPosition);
+    }
+
+    /// <summary>Listens to a scrollbar once, however often it is coupled.</summary>
+    private static void Couple(Scrollbar? bar, Action<float> listener)
+    {
+        if (bar is null)
+            return;
+        bar.OnValueChanged.RemoveListener(listener);
+        bar.OnValueChanged.AddListener(listener);
     }
 
     protected internal override void OnDisabled()
