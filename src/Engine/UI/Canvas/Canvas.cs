@@ -43,11 +43,15 @@ public class Canvas : Behaviour
     /// <summary>Runs the UI pass now: layout, mesh rebuilds and the draw list (it runs every frame anyway).</summary>
     public static void ForceUpdateCanvases() => UISystem.Current.Update();
 
-    /// <summary>Fills a draw list with what the active canvases drew in this frame's UI pass (a host's drawing stage).</summary>
+    /// <summary>
+    /// Fills a draw list with what the active canvases drew in this frame's UI pass, then what the GUI pass drew
+    /// over them (a host's drawing stage).
+    /// </summary>
     public static void BuildDrawList(DrawList target)
     {
         target.Batches.Clear();
         target.Batches.AddRange(UISystem.Current.DrawList.Batches);
+        target.Batches.AddRange(Gui.Batches);
     }
 
     protected internal override void OnEnabled() => UISystem.Current.Register(this);
