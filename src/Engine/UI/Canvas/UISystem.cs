@@ -114,6 +114,7 @@ internal sealed class UISystem
         if (rt != null && !isRoot)
             rt.ResolveAnchors();
 
+        // The walk only enters objects active in the hierarchy, so a component's own flag decides.
         Graphic? graphic = null;
         bool mask = false;
         var comps = o.m_Components;
@@ -121,23 +122,23 @@ internal sealed class UISystem
         {
             switch (comps[i])
             {
-                case ContentSizeFitter f when f.IsActiveAndEnabled && rt != null:
+                case ContentSizeFitter f when f.Enabled && !f.IsDestroyed && rt != null:
                     World.Guard(f.Fit);
                     break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
+                case CanvasGroup g when g.Enabled && !g.IsDestroyed:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                     blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
                     break;
-                case Graphic gr when graphic == null && gr.IsActiveAndEnabled:
+                case Graphic gr when graphic == null && gr.Enabled && !gr.IsDestroyed:
                     graphic = gr;
                     break;
-                case RectMask m when m.IsActiveAndEnabled:
+                case RectMask m when m.Enabled && !m.IsDestroyed:
                     mask = true;
                     break;
             }
         }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup lg && lg.IsActiveAndEnabled && rt != null)
+            if (comps[i] is LayoutGroup lg && lg.Enabled && !lg.IsDestroyed && rt != null)
                 World.Guard(lg.Arrange);
 
         var world = LocalMatrix(t) * parentWorld;
