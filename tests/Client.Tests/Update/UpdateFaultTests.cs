@@ -109,6 +109,39 @@ public class UpdateFaultTests
     }
 
     [Fact]
+    public void InEnglishTheTipIsBlankDuringADownloadAndShowsTheSignsAfterAMismatch()
+    {
+        using var rig = PatchRig(2);
+        var route = rig.Route("dns", "file1.bin");
+        string realFile = route.FilePath!;
+        route.FilePath = null;
+        route.Body = UpdateRig.Content("other", 801);
+        SceneObject alert = null!;
+        Engine.UI.Text question = null!;
+        rig.Start(language: "en", configure: s => s.Reachability = NetworkReachability.ViaCarrierData, before: l =>
+        {
+            alert = new SceneObject("DownloadAlert");
+            question = new SceneObject("Alert").AddComponent<Engine.UI.Text>();
+            question.Transform.SetParent(alert.Transform, false);
+            alert.SetActive(false);
+            l.UseAlerts(downloadAlert: alert.Transform);
+        });
+
+        Assert.True(rig.StepUntil(() => alert.ActiveSelf));
+        Assert.Equal("Currently in traffic mode, do you want to download patches? Patch size:1K", question.Content);
+        Assert.Equal("Download resouce", rig.Title);
+        rig.Launcher.BeginToLoadPath(false);
+        Assert.True(rig.StepUntilState(LoadState.InLoading));
+        Assert.Equal("", rig.Tip);
+        Assert.True(rig.StepUntil(() => rig.Logged("<<<<>>>> Loaded File Fail Sign Error /file1.bin")));
+        Assert.StartsWith(rig.Server.Url("dns/AssetsBundles/android/file1.bin") + "服务器大小: 801  服务器签名 ", rig.Tip);
+        route.FilePath = realFile;
+        rig.Host.Step(UpdateRig.FrameSeconds);
+        Assert.Equal("", rig.Tip);
+        Assert.Equal("Check Game Version", rig.Title);
+    }
+
+    [Fact]
     public void SignMismatchStartsTheComparisonAgainWithoutAnErrorState()
     {
         using var rig = PatchRig(3);

@@ -145,7 +145,7 @@ internal sealed class UpdateRig : IDisposable
 
     /// <summary>Packs the archive, starts the engine with the launcher on its object, and schedules a pass.</summary>
     public void Start(PlatformKind platform = PlatformKind.Android, Action<AppSettings>? configure = null,
-        Action<LauncherMain>? before = null, bool schedulePass = true)
+        Action<LauncherMain>? before = null, bool schedulePass = true, string? language = null)
     {
         PackCommand.Pack(PackageFolder, m_Archive);
         m_Host = TestHosts.Create(Folder, platform, s =>
@@ -154,6 +154,8 @@ internal sealed class UpdateRig : IDisposable
             configure?.Invoke(s);
         });
         LauncherMain.ResetStatics();
+        if (language != null)
+            Prefs.SetString("Language", language);
         var launcherObject = new SceneObject("Launcher");
         m_Launcher = launcherObject.AddComponent<LauncherMain>();
         m_Tip = new SceneObject("TipStr").AddComponent<Engine.UI.Text>();
