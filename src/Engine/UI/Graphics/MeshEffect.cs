@@ -74,7 +74,8 @@ public abstract class MeshEffect : Behaviour, IMeshModifier
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    bool plain = f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string) || f.FieldType == typeof(Color) || f.FieldType == typeof(Color32) || f.FieldType.Namespace == "System.Numerics";
+                    // Values compare by content; references (lists, objects) are left out.
+                    bool plain = f.FieldType.IsValueType || f.FieldType == typeof(string);
                     if (plain && !f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(NonSerializedAttribute), false))
                         list.Add(f);
                 }
