@@ -176,8 +176,10 @@ public abstract class Graphic : Behaviour
         m_BuiltRect = RectTransform.Rect;
         m_VerticesDirty = false;
         OnPopulateMesh(builder);
-        foreach (var c in Owner.m_Components.ToArray())
+        var comps = Owner.m_Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed || c is not IMeshModifier modifier)
                 continue;
             if (c is MeshEffect e && !e.IsActive())
