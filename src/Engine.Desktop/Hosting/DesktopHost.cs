@@ -19,6 +19,7 @@ public sealed class DesktopHost : EngineHost
     private int m_FramesRun;
     private bool m_WindowOpen;
 
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> where no display can be reached.</summary>
     public DesktopHost(AppSettings settings) : base(settings, new SystemTimeSource())
     {
         m_PreviousGlyphSource = Font.Source;
@@ -50,9 +51,6 @@ public sealed class DesktopHost : EngineHost
     /// <summary>Fills the frame's draw list: by default with what the UI's canvases drew in this frame's UI pass.</summary>
     public Action<DrawList> BuildDrawList { get; set; } = Canvas.BuildDrawList;
 
-    /// <summary>The list drawn in the last frame.</summary>
-    public DrawList LastDrawList => m_DrawList;
-
     /// <summary>Quits after this many frames; 0 runs until the window closes or the game quits.</summary>
     public int MaxFrames { get; set; }
 
@@ -62,6 +60,7 @@ public sealed class DesktopHost : EngineHost
     /// <summary>The frame (counted from 1) whose picture the screenshot keeps.</summary>
     public int ScreenshotFrame { get; set; } = 1;
 
+    /// <summary>The renderer and its texture cache.</summary>
     public DrawListRenderer Renderer => m_Renderer;
 
     private static IGlyphSource CreateGlyphSource(AppSettings settings)

@@ -8,10 +8,8 @@ public sealed class DrawListRenderer : IDisposable
     // Triangles handed to the GL layer per begin/end, well inside its vertex buffer.
     private const int ChunkVertices = 3 * 1024;
 
+    /// <summary>The GPU copies of the textures drawn.</summary>
     public TextureCache Textures { get; } = new();
-
-    /// <summary>Triangles drawn in the last frame.</summary>
-    public int LastTriangleCount { get; private set; }
 
     /// <summary>Clears the screen and draws the list; call between begin and end of drawing.</summary>
     public void Draw(DrawList list, int screenWidth, int screenHeight)
@@ -20,7 +18,6 @@ public sealed class DrawListRenderer : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         // Meshes come in either winding; both faces are drawn.
         Rlgl.DisableBackfaceCulling();
-        int triangles = 0;
         foreach (var batch in list.Batches)
         {
             int count = Math.Min(batch.VertexCount, batch.Vertices.Length) / 3 * 3;
@@ -38,13 +35,11 @@ public sealed class DrawListRenderer : IDisposable
             }
             uint texture = batch.Texture is { } t && t ? Textures.Get(t) : Rlgl.GetTextureIdDefault();
             DrawTriangles(batch.Vertices, count, texture);
-            triangles += count / 3;
             if (clipped)
                 Raylib.EndScissorMode();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        LastTriangleCount = triangles;
     }
 
     private static void DrawTriangles(UIVertex[] vertices, int count, uint texture)
