@@ -185,7 +185,7 @@ public class WidgetTests
     public void ScrollbarClampsSizeStepsValuesAndReportsValuesSetInCode()
     {
         using var ui = new UiScene();
-        var bar = ui.Add<Scrollbar>("Scrollbar", width: 20, height: 300);
+        var bar = ui.Add<Image>("Scrollbar", width: 20, height: 300).Owner.AddComponent<Scrollbar>();
         bar.Direction = SliderDirection.BottomToTop;
         var area = ui.Add("Sliding Area", bar.Transform);
         area.StretchToParent();
@@ -212,6 +212,16 @@ public class WidgetTests
         bar.Value = 0.3f;
         Assert.Equal(0.5f, bar.Value);
         Assert.Equal([0.5f, 1f, 0.5f], values);
+
+        // A press below the handle steps down, one above steps up; a press on the handle does not step.
+        ui.Frame();
+        EventSystem.Current.Click(new Vector2(400, 160));
+        Assert.Equal(0f, bar.Value);
+        EventSystem.Current.Click(new Vector2(400, 160));
+        Assert.Equal(0f, bar.Value);
+        ui.Frame();
+        EventSystem.Current.Click(new Vector2(400, 420));
+        Assert.Equal(0.5f, bar.Value);
     }
 
     [Fact]

@@ -101,6 +101,21 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) { }
 
+    /// <summary>Presses; a press on the bar beside the handle moves the handle one page (its size) towards the pointer.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.Button != 0 || !IsActiveAndEnabled || !IsInteractable())
+            return;
+        if (m_HandleRect is not { } h || !h || h.ContainsWorldPoint(eventData.Position))
+            return;
+        var local = h.WorldToLocal(eventData.Position);
+        float beside = AxisIndex == 0 ? local.X : local.Y;
+        float step = m_NumberOfSteps > 1 ? 1f / (m_NumberOfSteps - 1) : m_Size;
+        bool towardsMore = beside > 0 != Reversed;
+        Value = m_Value + (towardsMore ? step : -step);
+    }
+
     /// <summary>Remembers where on the handle the drag took hold.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
