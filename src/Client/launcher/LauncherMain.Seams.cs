@@ -31,6 +31,9 @@ public partial class LauncherMain
 
     internal RegetHttp? CurrentResumableDownload => m_CurRegetHttp;
 
+    /// <summary>Takes a local manifest as the update pass leaves it in memory.</summary>
+    internal void UseLocalManifest(FileMgr? manifest) => localFileMgr = manifest;
+
     /// <summary>Selects the resumable downloader, with the watchdog patience that goes with it.</summary>
     internal void UseResumableDownloads()
     {
