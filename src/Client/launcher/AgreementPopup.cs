@@ -47,7 +47,7 @@ public class AgreementPopup : Behaviour
     /// <summary>Stores a consent value that arrives as decimal text (from the SDK side) and hides the panel.</summary>
     public void SdkSetUserAgreed(string value)
     {
-        int agreed = int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        int agreed = int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
         Prefs.SetInt(AgreedKey, agreed);
         Prefs.Save();
         agreementPanel!.SetActive(false);

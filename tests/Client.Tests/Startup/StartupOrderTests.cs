@@ -90,6 +90,28 @@ public sealed class StartupOrderTests : IDisposable
     }
 
     [Fact]
+    public void InASceneBuiltFromATemplateTheLauncherFindsObjectsListedAfterIt()
+    {
+        using var folder = new TestSupport.TempFolder("scene");
+        using var host = TestSupport.TestHosts.Create(folder);
+        LauncherMain.ResetStatics();
+        Prefs.SetString("Language", "en");
+        var scene = Engine.Bundles.ObjectTemplate.Parse("""
+            { 'scene': 'Launcher', 'objects': [
+                { 'name': 'Launcher', 'components': [ { 'type': 'Launcher.LauncherMain' } ] },
+                { 'name': 'TopInterfaceCanvas', 'rect': {}, 'children': [ { 'name': 'Warning', 'rect': {} } ] },
+                { 'name': 'MainCanvas', 'rect': {}, 'children': [ { 'name': 'Version', 'rect': {}, 'components': [ { 'type': 'Engine.UI.Text' } ] } ] },
+                { 'name': 'fullCamera', 'components': [ { 'type': 'Engine.Camera' } ] } ] }
+            """, "scene");
+        Runtime.World.LoadScene(scene.Name, () => scene.InstantiateAll());
+        host.Step(0.02f);
+
+        Assert.False(SceneObject.Find("TopInterfaceCanvas"));
+        Assert.NotNull(LauncherMain.s_Instance!.VersionText);
+        Assert.False(LauncherMain.UsesChinese);
+    }
+
+    [Fact]
     public void ThePauseStepLogsTheEvent()
     {
         m_Rig.Start();
