@@ -79,6 +79,7 @@ public sealed class JavaObject
         var other => throw new JavaException("java.lang.ClassCastException", Describe(other) + " is not an object"),
     };
 
+    /// <summary>The Java class name.</summary>
     public override string ToString() => ClassName;
 
     private static string Describe(object? v) => v switch
