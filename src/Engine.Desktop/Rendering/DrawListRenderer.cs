@@ -53,10 +53,17 @@ public sealed class DrawListRenderer : IDisposable
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(texture);
+            var colour = vertices[start].Color;
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
             for (int i = start; i < end; i++)
             {
                 ref readonly var v = ref vertices[i];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                // The colour is state of the GL layer: set only when it changes (texts are mostly one colour).
+                if (v.Color != colour)
+                {
+                    colour = v.Color;
+                    Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+                }
                 Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
