@@ -52,7 +52,7 @@ public sealed class PlayerWindowTests
     }
 
     [XvfbInputFact]
-    public async Task The_button_reacts_to_a_click_and_Escape_arrives_as_the_Back_key()
+    public async Task The_button_reacts_to_a_click_and_keys_and_wheel_arrive_with_the_engines_codes()
     {
         using var temp = new TempFolder("player");
         using var display = await XvfbDisplay.StartAsync(1280, 720);
@@ -71,9 +71,12 @@ public sealed class PlayerWindowTests
         }
         await player.WaitForOutputAsync("Test button: pointer over");
         await Xdotool.RunAsync(display.Display, "mousedown", "1", "sleep", "0.2", "mouseup", "1");
-        await Xdotool.RunAsync(display.Display, "key", "--window", window, "Escape");
         await player.WaitForOutputAsync("Test button clicked (1)");
-        await player.WaitForOutputAsync("Test canvas: Back key");
+        await Xdotool.RunAsync(display.Display, "key", "--window", window, "Escape", "q", "Up", "Down");
+        await Xdotool.RunAsync(display.Display, "click", "4");
+        await Xdotool.RunAsync(display.Display, "click", "5");
+        foreach (var line in new[] { "Back key", "q key", "up arrow released", "down arrow released", "wheel up", "wheel down" })
+            await player.WaitForOutputAsync("Test canvas: " + line);
 
         Assert.Equal(0, await player.WaitForExitAsync());
         var png = PngImage.Load(shot);

@@ -108,7 +108,7 @@ internal static class TestCanvas
             Stretch(stripe, new Vector2(-1f, -1f), new Vector2(2f, 2f));
             stripe.Owner.GetComponent<Image>()!.RaycastTarget = false;
 
-            root.AddComponent<TestBackKey>();
+            root.AddComponent<TestInputEcho>();
         });
         return root;
     }

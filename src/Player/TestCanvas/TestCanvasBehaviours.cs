@@ -50,12 +50,20 @@ internal sealed class TestButton : Button
     }
 }
 
-/// <summary>Logs the Back key, to show that keys reach the game.</summary>
-internal sealed class TestBackKey : Behaviour
+/// <summary>Logs the Back key, the "q" key, the arrows and the wheel, to show that input reaches the game.</summary>
+internal sealed class TestInputEcho : Behaviour
 {
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(KeyCode.Back))
             Log.Info("Test canvas: Back key");
+        if (Input.GetKeyDown(KeyCode.Q))
+            Log.Info("Test canvas: q key");
+        if (Input.GetKeyUp(KeyCode.UpArrow))
+            Log.Info("Test canvas: up arrow released");
+        if (Input.GetKeyUp(KeyCode.DownArrow))
+            Log.Info("Test canvas: down arrow released");
+        if (Input.MouseWheel != 0f)
+            Log.Info(Input.MouseWheel > 0 ? "Test canvas: wheel up" : "Test canvas: wheel down");
     }
 }
