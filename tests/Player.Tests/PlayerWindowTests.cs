@@ -58,7 +58,7 @@ public sealed class PlayerWindowTests
         using var display = await XvfbDisplay.StartAsync(1280, 720);
         var shot = temp.Combine("frame.png");
         using var player = PlayerProcess.Start(display.Display, temp.Combine("cache"),
-            "--width", $"{Width}", "--height", $"{Height}", "--frames", "300", "--screenshot", shot);
+            "--width", $"{Width}", "--height", $"{Height}", "--frames", "480", "--screenshot", shot);
         await player.WaitForOutputAsync("Window ");
         var window = (await Xdotool.RunAsync(display.Display, "search", "--sync", "--name", "Desktop Player")).Split('\n')[0].Trim();
         var button = TestCanvas.LayoutFor(Width, Height).Button;
