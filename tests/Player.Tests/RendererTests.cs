@@ -32,7 +32,7 @@ public sealed class RendererTests
     }
 
     [XvfbFact]
-    public async Task Textures_are_drawn_the_right_way_up_coloured_clipped_and_uploaded_again_when_changed()
+    public async Task Textures_are_drawn_the_right_way_up_coloured_blended_clipped_and_uploaded_again_when_changed()
     {
         using var temp = new TempFolder("renderer");
         using var display = await OpenDisplayAsync();
@@ -56,6 +56,7 @@ public sealed class RendererTests
                 list.Batches.Add(Quad(new RectangleF(0, 0, 100, 100), new RectangleF(0, 0, 1, 1), Color32.White, texture, null));
                 list.Batches.Add(Quad(new RectangleF(120, 0, 100, 100), RectangleF.Empty, new Color32(255, 128, 0, 255), null, null));
                 list.Batches.Add(Quad(new RectangleF(0, 120, 300, 100), RectangleF.Empty, new Color32(0, 200, 200, 255), null, new RectangleF(50, 130, 40, 40)));
+                list.Batches.Add(Quad(new RectangleF(240, 0, 80, 100), RectangleF.Empty, new Color32(255, 255, 255, 128), null, null));
             };
             host.Run();
             Assert.Equal(2, host.Renderer.Textures.Uploads);
@@ -69,6 +70,7 @@ public sealed class RendererTests
         Assert.Equal((0, 200, 200), Rgb(png[70, 150]));  // inside the clip
         Assert.Equal((0, 0, 0), Rgb(png[20, 150]));      // the same quad outside the clip
         Assert.Equal((0, 0, 0), Rgb(png[200, 200]));
+        Assert.InRange(png[280, 50].R, 120, 136);         // half alpha (a canvas group's fade) blends with what lies below
     }
 
     [XvfbFact]
