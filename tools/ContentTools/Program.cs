@@ -10,6 +10,7 @@ public static class Program
         new PackCommand(),
         new BundleCommand(),
         new ServeCommand(),
+        new EncodeLuaCommand(),
     ];
 
     public static int Main(string[] args)
