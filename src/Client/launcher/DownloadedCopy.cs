@@ -60,7 +60,7 @@ public static class DownloadedCopy
             return false;
         }
         var hash = FileMgr.GetMD5HashFromFile(FileMgr.GetLocalSavePath() + "/" + name);
-        if (!string.Equals(hash, sign, StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(hash, sign, StringComparison.Ordinal))
         {
             why = "its MD5 " + hash + " differs from the listed sign " + sign;
             return false;

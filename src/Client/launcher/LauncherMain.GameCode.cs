@@ -78,44 +78,14 @@ public partial class LauncherMain
         string path = FileMgr.GetLocalSavePath() + "/" + dllAbName;
         if (File.Exists(path))
         {
-            if (IsVerifiedDownload(dllAbName, path))
+            if (IsVerifiedDownload(dllAbName))
                 return GetLocalFileHost() + path;
             Log.Warning("The downloaded " + dllAbName + " is not listed as verified in the local files.ini; the package copy is read");
         }
         return FileMgr.GetStreamingAssetsPath("BundleDB/" + dllAbName);
     }
 
-    private bool IsVerifiedDownload(string name, string path)
-    {
-        var manifest = localFileMgr ?? ReadLocalManifestFromDisk();
-        if (manifest?.config == null)
-            return false;
-        try
-        {
-            var entry = manifest.GetFile("/", name);
-            if (entry == null || ManifestJson.TextOf(entry, "ST") != "0")
-                return false;
-            return string.Equals(ManifestJson.TextOf(entry, "SI"), FileMgr.GetMD5HashFromFile(path), StringComparison.Ordinal);
-        }
-        catch (Exception e) when (e is InvalidDataException or KeyNotFoundException or InvalidCastException)
-        {
-            Log.Warning("The local files.ini cannot vouch for " + name + ": " + e.Message);
-            return false;
-        }
-    }
-
-    private static FileMgr? ReadLocalManifestFromDisk()
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(FileMgr.GetLocalSavePathOfFilesIni());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        var manifest = new FileMgr();
-        return manifest.InitWithString(text) ? manifest : null;
-    }
+    // The launcher's own copy of the local manifest is the freshest; the file on disk stands in before it is read.
+    private bool IsVerifiedDownload(string name) =>
+        DownloadedCopy.IsVerified(localFileMgr ?? DownloadedCopy.ReadLocalManifest(), name, out _);
 }
