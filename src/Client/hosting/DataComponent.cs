@@ -41,11 +41,15 @@ public class DataComponent : Component
         return m_ObjMap.TryGetValue(key, out var value) ? value : null;
     }
 
-    /// <summary>A copy keeps the same values in a table of its own, so later writes to either stay apart.</summary>
+    /// <summary>
+    /// A copy holds the very values the source holds (stored values are never copied), its keyed ones in a
+    /// table of its own, so later writes to either stay apart.
+    /// </summary>
     protected override void OnCloned(Component source, CloneMap map)
     {
-        var from = ((DataComponent)source).m_ObjMap;
-        m_ObjMap = from == null ? null : new Dictionary<string, object?>(from, StringComparer.Ordinal);
+        var from = (DataComponent)source;
+        m_Object = from.m_Object;
+        m_ObjMap = from.m_ObjMap == null ? null : new Dictionary<string, object?>(from.m_ObjMap, StringComparer.Ordinal);
     }
 
     /// <summary>True once a first <see cref="AddObject"/> made the table.</summary>

@@ -47,12 +47,19 @@ public class DataComponentTests
     }
 
     [Fact]
-    public void CloneHasATableOfItsOwn()
+    public void CloneHasATableOfItsOwnHoldingTheVeryValuesStored()
     {
         using var tmp = new TempFolder();
         using var host = TestHosts.Create(tmp);
         var camera = new SceneObject("cam");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(camera.Transform, false);
         var data = camera.AddComponent<DataComponent>();
+        var slot = new List<int> { 1 };
+        var keyed = new List<string> { "a" };
+        data.SetObject(slot);
+        data.AddObject("list", keyed);
+        data.AddObject("child", child);
         data.AddObject("Fov", 45f);
 
         var copy = SceneObject.Instantiate(camera).GetComponent<DataComponent>()!;
@@ -60,5 +67,11 @@ public class DataComponentTests
 
         Assert.Equal(45f, (float)data.GetObject("Fov")!);
         Assert.Equal(90f, (float)copy.GetObject("Fov")!);
+        Assert.Same(slot, copy.GetObject());
+        Assert.Same(keyed, copy.GetObject("list"));
+        Assert.Same(child, copy.GetObject("child"));
+
+        data.SetObject(child);
+        Assert.Same(child, SceneObject.Instantiate(camera).GetComponent<DataComponent>()!.GetObject());
     }
 }
