@@ -12,6 +12,7 @@ public static class UiGenConfig
     [
         typeof(Canvas),
         typeof(CanvasScaler),
+        typeof(ScaleMode),
         typeof(CanvasGroup),
         typeof(RectTransform),
         typeof(Graphic),

@@ -46,6 +46,33 @@ internal sealed class EncodeLuaCommand : IToolCommand
         return files.Count;
     }
 
+    /// <summary>
+    /// Puts the encoded sources of a folder where the Lua host looks for them: <paramref name="bundleFolder"/>
+    /// (a package's "BundleDB" or the content server's game folder) + "/LuaSrc/" + name + ".lua". Call it
+    /// before the folder's manifest is built, then <see cref="ListSourcesUnderRoot"/> on that manifest.
+    /// </summary>
+    public static int AddSources(string sourceFolder, string bundleFolder) =>
+        Encode(sourceFolder, Path.Combine(bundleFolder, "LuaSrc"), BuildSettings.LUA_SOURCE_KEY);
+
+    /// <summary>
+    /// Lists the sources of a manifest built from a folder as the update keeps them: the sub-directory "/"
+    /// and the name "LuaSrc/" + file. The update saves and looks up every file by its name under the root,
+    /// so a source listed as "main.lua" under "/LuaSrc/" would be downloaded to the wrong place.
+    /// </summary>
+    public static void ListSourcesUnderRoot(FileMgr manifest)
+    {
+        if (manifest.config?["Files"] is not Newtonsoft.Json.Linq.JArray files)
+            return;
+        foreach (var e in files.OfType<Newtonsoft.Json.Linq.JObject>())
+        {
+            var sd = (string?)e["SD"] ?? "";
+            if (!sd.StartsWith("/LuaSrc/", StringComparison.Ordinal))
+                continue;
+            e["NM"] = sd[1..] + (string?)e["NM"];
+            e["SD"] = "/";
+        }
+    }
+
     private static void EncodeFile(string source, string target, string key)
     {
         // A byte-order mark is dropped: the host's decoder drops one too, so the text round-trips either way.
