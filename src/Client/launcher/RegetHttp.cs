@@ -137,7 +137,9 @@ public sealed class RegetHttp
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Range = new RangeHeaderValue(start, null);
         using var response = s_Client.Send(request, HttpCompletionOption.ResponseHeadersRead);
-        response.EnsureSuccessStatusCode();
+        // Only an error status fails the request; any other answer is taken as it comes.
+        if ((int)response.StatusCode >= 400)
+            response.EnsureSuccessStatusCode();
         int total = (int)((response.Content.Headers.ContentLength ?? -1) + start);
         m_Length = total;
         if (start >= total)

@@ -50,12 +50,15 @@ public class RegetHttpTests : IDisposable
         Assert.False(File.Exists(Root + "/data/big file.bin" + RegetHttp.EXTENNAME));
     }
 
-    [Fact]
-    public void AServerThatIgnoresTheRangeHasTheWholeFileAppended()
+    [Theory]
+    [InlineData(200)]
+    [InlineData(300)]
+    public void AServerThatIgnoresTheRangeHasTheWholeFileAppended(int status)
     {
         var content = UpdateRig.Content("whole", 5000);
         var route = m_Server.Serve("f/x.bin", content);
         route.IgnoreRange = true;
+        route.Status = status;
         WriteTemp("x.bin", content[..1000]);
 
         var reget = Run(new RegetHttp("/", "x.bin", content.Length), m_Server.Url("f/x.bin"), Root, "x.bin");
