@@ -14,6 +14,9 @@ public sealed class WebRequest : IDisposableWait, IDisposable
     /// <summary>The error text of a request that was released or abandoned while it ran.</summary>
     public const string AbortedError = "Request aborted";
 
+    // Sent requests with a time-out, for hosts that step virtual time and must not outrun a real answer.
+    private static readonly List<WebRequest> s_Timed = new();
+
     private readonly FetchJob m_Job;
     private readonly Action m_Poll;
     private float m_SentAt;
@@ -39,6 +42,16 @@ public sealed class WebRequest : IDisposableWait, IDisposable
 
     public string Url { get; }
     public string Method { get; }
+
+    /// <summary>Whether a request sent with a time-out still waits for its answer (main thread).</summary>
+    public static bool AnyTimedRequestRunning
+    {
+        get
+        {
+            s_Timed.RemoveAll(r => r.m_Job.IsDone);
+            return s_Timed.Count > 0;
+        }
+    }
 
     /// <summary>Whole seconds of real time before the request fails with "Request timeout"; 0 waits for ever.</summary>
     public int TimeoutSeconds { get; set; }
@@ -86,6 +99,7 @@ public sealed class WebRequest : IDisposableWait, IDisposable
         {
             Runtime.World.AddPoller(m_Poll);
             m_Polling = true;
+            s_Timed.Add(this);
         }
         return this;
     }
@@ -130,6 +144,7 @@ public sealed class WebRequest : IDisposableWait, IDisposable
         if (!m_Polling)
             return;
         m_Polling = false;
+        s_Timed.Remove(this);
         if (Runtime.Host != null)
             Runtime.World.RemovePoller(m_Poll);
     }

@@ -59,14 +59,16 @@ public class UpdateMachineTests
             logo.Transform.SetParent(top.Transform, false);
         });
 
+        // The start-up before the pass takes as many frames as its bundle reads need; time counts from the scheduling.
+        float scheduledAt = Clock.RealtimeSinceStartup;
         rig.StepSeconds(2.9f);
         Assert.False(warning.IsDestroyed);
         rig.StepSeconds(0.2f);
         Assert.True(warning.IsDestroyed);
         Assert.True(rig.StepUntil(() => logo.GetComponent<Engine.UI.CanvasGroup>() is { Alpha: < 1f }, 3));
-        Assert.InRange(Clock.RealtimeSinceStartup, 5f, 5.2f);
+        Assert.InRange(Clock.RealtimeSinceStartup - scheduledAt, 5f, 5.2f);
         Assert.True(rig.StepUntil(() => logo.IsDestroyed, 1));
-        Assert.InRange(Clock.RealtimeSinceStartup, 5.4f, 5.7f);
+        Assert.InRange(Clock.RealtimeSinceStartup - scheduledAt, 5.4f, 5.7f);
     }
 
     public sealed class QuitReceiver : Behaviour

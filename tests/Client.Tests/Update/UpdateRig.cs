@@ -179,7 +179,8 @@ internal sealed class UpdateRig : IDisposable
 
     /// <summary>
     /// Steps frames of virtual time, giving the server a moment of real time each frame; more while the machine
-    /// rests in Idle, where the tasks wait on requests whose time-outs run on the virtual clock.
+    /// rests in Idle. A request whose time-out runs on the virtual clock is answered before the clock moves on,
+    /// so that no test depends on how fast this machine serves it.
     /// </summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds = 60f, float frameSeconds = FrameSeconds)
     {
@@ -191,10 +192,20 @@ internal sealed class UpdateRig : IDisposable
             if (Host.HasQuit)
                 break;
             Thread.Sleep(Launcher.CurrentState == LoadState.Idle ? 3 : 1);
+            WaitForTimedRequests();
             Host.Step(frameSeconds);
         }
         return condition();
     }
+
+    private static void WaitForTimedRequests()
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (Engine.Net.WebRequest.AnyTimedRequestRunning && limit.Elapsed < s_AnswerLimit)
+            Thread.Sleep(1);
+    }
+
+    private static readonly TimeSpan s_AnswerLimit = TimeSpan.FromSeconds(10);
 
     public bool StepUntilState(LoadState state, float maxSeconds = 60f) => StepUntil(() => Launcher.CurrentState == state, maxSeconds);
 
