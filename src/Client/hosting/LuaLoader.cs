@@ -57,10 +57,24 @@ public partial class LuaLoader : Behaviour
         string file = filename + ".lua";
         if (App.IsEditor)
             return LauncherMain.GetLocalFileHost() + App.DataPath + "/../" + file;
-        string url = DownloadedCopy.GetVerifiedLocalFirstUrl(file, out var refused);
+        string url = DownloadedCopy.GetVerifiedLocalFirstUrl(file, LocalManifest, out var refused);
         if (refused.Length > 0)
             Log.Warning("[LUA] Downloaded " + file + " is not used (" + refused + "); reading the package copy");
         return url;
+    }
+
+    // The update is over once the Lua start comes, so the local manifest is read once per start, when the
+    // first downloaded source needs it.
+    private FileMgr? LocalManifest()
+    {
+        if (m_Loader == null)
+            return DownloadedCopy.ReadLocalManifest();
+        if (!m_Loader.ManifestRead)
+        {
+            m_Loader.Manifest = DownloadedCopy.ReadLocalManifest();
+            m_Loader.ManifestRead = true;
+        }
+        return m_Loader.Manifest;
     }
 
     protected override void OnFrame()
@@ -137,6 +151,10 @@ public partial class LuaLoader : Behaviour
         public int Count { get; private set; }
 
         public bool RawSource { get; } = raw;
+
+        public bool ManifestRead { get; set; }
+
+        public FileMgr? Manifest { get; set; }
 
         public LuaModuleSource? Load(string name)
         {

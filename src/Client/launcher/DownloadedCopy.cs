@@ -16,13 +16,20 @@ public static class DownloadedCopy
     /// else the package copy under "BundleDB/". <paramref name="refused"/> says why a downloaded copy that
     /// exists was passed over, and is empty otherwise.
     /// </summary>
-    public static string GetVerifiedLocalFirstUrl(string name, out string refused)
+    public static string GetVerifiedLocalFirstUrl(string name, out string refused) =>
+        GetVerifiedLocalFirstUrl(name, ReadLocalManifest, out refused);
+
+    /// <summary>
+    /// The same, with the local manifest from the caller (read only when a downloaded copy exists), so that a
+    /// caller looking up many files reads the manifest once.
+    /// </summary>
+    public static string GetVerifiedLocalFirstUrl(string name, Func<FileMgr?> localManifest, out string refused)
     {
         refused = "";
         var local = FileMgr.GetLocalSavePath() + "/" + name;
         if (File.Exists(local))
         {
-            if (IsVerified(ReadLocalManifest(), name, out refused))
+            if (IsVerified(localManifest(), name, out refused))
                 return LauncherMain.GetLocalFileHost() + local;
         }
         return FileMgr.GetStreamingAssetsPath("BundleDB/" + name);

@@ -26,6 +26,22 @@ public class LuaLoaderStartTests
     }
 
     [Fact]
+    public void EachDownloadedSourceIsProvenOnItsOwn()
+    {
+        using var rig = new LuaRig()
+            .Packaged("main", "print('packaged main')")
+            .Packaged("util", "print('packaged util')")
+            .Downloaded("main", "require('util')\nprint('downloaded main')")
+            .Downloaded("util", "print('downloaded util')", listedState: null)
+            .Start();
+
+        var lines = rig.LinesOf(rig.StartLua);
+
+        Assert.Equal(["packaged util", "downloaded main"], rig.Printed.Where(p => p.EndsWith("main", StringComparison.Ordinal) || p.EndsWith("util", StringComparison.Ordinal)));
+        Assert.Single(lines, l => l.Type == LogType.Warning && l.Message.StartsWith("[LUA] Downloaded LuaSrc/util.lua is not used", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutADownloadedCopyThePackageCopyIsRead()
     {
         using var rig = new LuaRig().Packaged("main", "print('packaged main runs')").Start();
