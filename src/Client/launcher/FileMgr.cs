@@ -114,14 +114,15 @@ public partial class FileMgr
         }
     }
 
-    /// <summary>Appends an entry; an absent list of files is started first.</summary>
+    /// <summary>Appends an entry; a null list of files is replaced by an empty one first.</summary>
     public void AddFile(string subdir, string filename, long size, string sign, int state) =>
         AppendEntry(subdir, filename, size, sign, state);
 
     private JObject AppendEntry(string subdir, string filename, long size, string sign, int state)
     {
         var root = AsObject(config);
-        if (!root.TryGetValue("Files", out var files) || IsNull(files))
+        var files = Get(root, "Files");
+        if (IsNull(files))
         {
             files = new JArray();
             root["Files"] = files;

@@ -172,6 +172,19 @@ public class FileMgrCompareTests
     }
 
     [Fact]
+    public void AddFileStartsANullListButNeedsTheKey()
+    {
+        var m = ManifestText.Read("{'Size':0,'Files':null}");
+        m.AddFile("/d/", "a", 5_000_000_000, "s", 1);
+        Assert.Equal("/d/a:s:5000000000:1", Entries(m));
+        Assert.Equal(new[] { "NM", "SD", "SI", "ST", "SZ" }, m.GetFile("/d/", "a")!.Properties().Select(p => p.Name));
+
+        var noList = ManifestText.Read("{'Size':0}");
+        Assert.Throws<KeyNotFoundException>(() => noList.AddFile("/", "a", 1, "s", 0));
+        Assert.False(((JObject)noList.config!).ContainsKey("Files"));
+    }
+
+    [Fact]
     public void UpdateFileInforCopiesTheRemoteFormOfSignAndSize()
     {
         var local = ManifestText.Read("{'Size':0,'Files':[{'NM':'a','SD':'/','SI':'','ST':1,'SZ':0}]}");
