@@ -37,6 +37,20 @@ public class ManifestCommandTests
         Assert.Single(m.config!["Files"]!); // its own output is never listed
     }
 
+    [Fact]
+    public void TheFlatFormNamesEveryFileByItsPathUnderTheRoot()
+    {
+        using var tmp = new TempFolder();
+        tmp.Write("content/a.txt", "abc");
+        tmp.Write("content/LuaSrc/ui/login.lua", "x");
+        Assert.Equal(0, ContentTools.Program.Main(["manifest", tmp.Combine("content"), "--flat"]));
+        var m = new FileMgr();
+        Assert.True(m.InitWithString(File.ReadAllText(tmp.Combine("content/files.ini"))));
+        Assert.True(m.HasFile("/", "a.txt"));
+        Assert.True(m.HasFile("/", "LuaSrc/ui/login.lua"));
+        Assert.False(m.HasFile("/LuaSrc/ui/", "login.lua"));
+    }
+
     [Theory]
     [InlineData("--ver", "x")]
     [InlineData("--bogus")]

@@ -126,20 +126,9 @@ internal sealed class UpdateRig : IDisposable
         return path;
     }
 
-    // The builder gives a file in a sub-folder its folder as "SD"; the launcher downloads by "/" + "NM", so
-    // the content's manifests name such a file by its whole relative path under "SD" "/".
     private static void WriteManifest(string folder, string target, int verNum, int? launcherVerNum)
     {
-        var manifest = ManifestCommand.Build(folder, verNum, launcherVerNum);
-        foreach (var entry in manifest.config!["Files"]!.OfType<JObject>())
-        {
-            var sd = (string)entry["SD"]!;
-            if (sd != "/")
-            {
-                entry["NM"] = sd[1..] + (string)entry["NM"]!;
-                entry["SD"] = "/";
-            }
-        }
+        var manifest = ManifestCommand.Build(folder, verNum, launcherVerNum, flat: true);
         ManifestCommand.Write(manifest, target, launcherVerNum);
     }
 

@@ -8,12 +8,12 @@ namespace ContentTools;
 internal sealed class ManifestCommand : IToolCommand
 {
     public string Name => "manifest";
-    public string Usage => "<folder> [-o|--out <file>] [--ver <n>] [--remote] [--launcher-ver <n>]";
+    public string Usage => "<folder> [-o|--out <file>] [--ver <n>] [--remote] [--launcher-ver <n>] [--flat]";
     public string Summary => "build a patch manifest (files.ini) of every file under a folder";
 
     public int Run(string[] args)
     {
-        var a = new CommandArgs(args, "remote");
+        var a = new CommandArgs(args, "remote", "flat");
         var folder = a.Required(0, "the folder");
         if (a.Positional.Count > 1)
             throw new ToolUsageException($"unexpected argument '{a.Positional[1]}'");
@@ -29,17 +29,19 @@ internal sealed class ManifestCommand : IToolCommand
             return 1;
         }
         var target = Path.GetFullPath(outFile ?? root + "/files.ini");
-        var manifest = Build(root, ver, remote ? launcherVer ?? 0 : null);
+        var manifest = Build(root, ver, remote ? launcherVer ?? 0 : null, a.Has("flat"));
         Write(manifest, target, remote ? launcherVer ?? 0 : null);
         Console.WriteLine($"{target}: {Count(manifest)} files, VerNum {manifest.GetVerNum()}"
             + (remote ? $", LauncherVerNum {launcherVer ?? 0}" : ""));
         return 0;
     }
 
-    /// <summary>The manifest of a folder with its version numbers set.</summary>
-    internal static FileMgr Build(string root, int? ver, int? launcherVer)
+    /// <summary>The manifest of a folder with its version numbers set; flat, every file named by its path under "SD" "/".</summary>
+    internal static FileMgr Build(string root, int? ver, int? launcherVer, bool flat = false)
     {
         var manifest = FileMgr.CreateWithPath(root);
+        if (flat)
+            FlattenToRoot(manifest);
         if (ver != null)
             manifest.SetVerNum(ver.Value);
         if (launcherVer != null)
@@ -66,6 +68,28 @@ internal sealed class ManifestCommand : IToolCommand
         var temp = target + ".tmp~";
         File.WriteAllText(temp, text, new UTF8Encoding(false));
         File.Move(temp, target, overwrite: true);
+    }
+
+    /// <summary>
+    /// The builder gives a file in a sub-folder its folder as "SD", but the update fetches and saves every file
+    /// by "/" + "NM"; the flat form names such a file by its whole relative path under "SD" "/", which the
+    /// content server then serves at that path.
+    /// </summary>
+    internal static void FlattenToRoot(FileMgr manifest)
+    {
+        if (manifest.config?["Files"] is not Newtonsoft.Json.Linq.JArray files)
+            return;
+        foreach (var e in files.OfType<Newtonsoft.Json.Linq.JObject>())
+        {
+            var sd = ((string?)e["SD"] ?? "").Trim('/');
+            if (sd.Length == 0)
+            {
+                e["SD"] = "/";
+                continue;
+            }
+            e["NM"] = sd + "/" + (string?)e["NM"];
+            e["SD"] = "/";
+        }
     }
 
     private static int Count(FileMgr m) => m.config!["Files"]!.Count();
