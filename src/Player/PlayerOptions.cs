@@ -1,8 +1,12 @@
 using System.Globalization;
+using Engine;
 
 namespace Player;
 
-/// <summary>The player's command line: window size, a frame limit, a screenshot, a font.</summary>
+/// <summary>
+/// The player's command line: the platform played, the language, the data folder and its reset, the content
+/// server, the package and scene, the window, a frame limit and a screenshot, and the test canvas.
+/// </summary>
 public sealed class PlayerOptions
 {
     public int Width { get; private set; } = 1280;
@@ -17,6 +21,30 @@ public sealed class PlayerOptions
     /// <summary>A font file ("path" or "path#face") instead of the system's.</summary>
     public string? FontPath { get; private set; }
 
+    /// <summary>The platform the host plays.</summary>
+    public PlatformKind Platform { get; private set; } = PlatformKind.Android;
+
+    /// <summary>The stored language preference to set before the start ("zh_cn" or "en"); null keeps what is stored.</summary>
+    public string? Language { get; private set; }
+
+    /// <summary>The persistent data folder; null for the default one.</summary>
+    public string? DataFolder { get; private set; }
+
+    /// <summary>Empty the persistent data folder before the start.</summary>
+    public bool Reset { get; private set; }
+
+    /// <summary>A content server of the user's own: its base URL (where "kv.json" lies) or the configuration's own URL.</summary>
+    public string? ServerUrl { get; private set; }
+
+    /// <summary>The package archive; null for the sample's.</summary>
+    public string? PackagePath { get; private set; }
+
+    /// <summary>The launcher scene template; null for the sample's.</summary>
+    public string? ScenePath { get; private set; }
+
+    /// <summary>Show the desktop test canvas instead of the launcher scene.</summary>
+    public bool TestCanvas { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public const int DefaultScreenshotFrame = 60;
@@ -25,7 +53,9 @@ public sealed class PlayerOptions
     public int ScreenshotFrame => Frames > 0 ? Frames : DefaultScreenshotFrame;
 
     public const string Usage =
-        "usage: Player [--width N] [--height N] [--frames N] [--screenshot PATH.png] [--font PATH[#FACE]]";
+        "usage: Player [--platform android|ios|windows|editor] [--lang zh_cn|en] [--data DIR] [--reset] [--server URL]\n"
+        + "              [--package ARCHIVE] [--scene TEMPLATE.json] [--frames N] [--screenshot PATH.png]\n"
+        + "              [--width N] [--height N] [--font PATH[#FACE]] [--test-canvas]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user when they are wrong.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -47,11 +77,39 @@ public sealed class PlayerOptions
                 case "--frames": o.Frames = Positive(name, Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--font": o.FontPath = Value(); break;
+                case "--platform": o.Platform = ParsePlatform(Value()); break;
+                case "--lang": o.Language = ParseLanguage(Value()); break;
+                case "--data": o.DataFolder = Value(); break;
+                case "--reset": o.Reset = true; break;
+                case "--server": o.ServerUrl = ParseServer(Value()); break;
+                case "--package": o.PackagePath = Value(); break;
+                case "--scene": o.ScenePath = Value(); break;
+                case "--test-canvas": o.TestCanvas = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }
         return o;
+    }
+
+    private static PlatformKind ParsePlatform(string value) => value switch
+    {
+        "android" => PlatformKind.Android,
+        "ios" => PlatformKind.IOS,
+        "windows" => PlatformKind.WindowsPlayer,
+        "editor" => PlatformKind.Editor,
+        _ => throw new ArgumentException($"--platform is android, ios, windows or editor, not \"{value}\""),
+    };
+
+    private static string ParseLanguage(string value) => value is "zh_cn" or "en"
+        ? value
+        : throw new ArgumentException($"--lang is zh_cn or en, not \"{value}\"");
+
+    private static string ParseServer(string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"--server needs an http(s) URL, not \"{value}\"");
+        return value;
     }
 
     private static int Positive(string name, string value)

@@ -24,6 +24,11 @@ public static class Program
             return 0;
         }
         Log.EchoToConsole = true;
+        return options.TestCanvas ? RunTestCanvas(options, args) : RunLauncher(options, args);
+    }
+
+    private static int RunTestCanvas(PlayerOptions options, string[] args)
+    {
         var settings = new AppSettings
         {
             ScreenWidth = options.Width,
@@ -31,24 +36,53 @@ public static class Program
             ProductName = "Desktop Player",
             CommandLineArgs = ["player", .. args],
         };
-        if (options.FontPath != null)
-            settings.Extra[FontLocator.SettingKey] = options.FontPath;
-        DesktopHost host;
-        try
-        {
-            host = new DesktopHost(settings);
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-        using var running = host;
-        host.MaxFrames = options.Frames;
-        host.ScreenshotPath = options.ScreenshotPath;
-        host.ScreenshotFrame = options.ScreenshotFrame;
+        using var host = CreateHost(options, settings);
         TestCanvas.Build();
         host.Run();
         return 0;
+    }
+
+    // The player's main job: the launcher scene on the sample content (or the user's own), in a window.
+    private static int RunLauncher(PlayerOptions options, string[] args)
+    {
+        string package, scene, dataFolder;
+        try
+        {
+            package = PlayerSetup.Resolve(options.PackagePath, PlayerSetup.SamplePackage);
+            scene = PlayerSetup.Resolve(options.ScenePath, PlayerSetup.SampleScene);
+            dataFolder = PlayerSetup.Resolve(options.DataFolder, PlayerSetup.DefaultDataFolder);
+            foreach (var (what, path) in new[] { ("package", package), ("scene", scene) })
+                if (!File.Exists(path))
+                    throw new ArgumentException($"no {what} at {path} (./run.sh builds the sample)");
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.Reset)
+            PlayerSetup.ResetDataFolder(dataFolder);
+        Directory.CreateDirectory(dataFolder);
+        package = PlayerSetup.PackageFor(package, options.ServerUrl, dataFolder);
+        string? ownUi = options.ScenePath == null ? PlayerSetup.Resolve(null, PlayerSetup.SampleLoadingUi) : null;
+        using var host = CreateHost(options, PlayerSetup.Settings(options, package, dataFolder, args));
+        if (options.Language != null)
+            Prefs.SetString("Language", options.Language);
+        Log.Info($"Player: platform {App.Platform}, package {package}, data {App.PersistentDataPath}");
+        LauncherScene.Build(scene, ownUi);
+        host.Run();
+        return 0;
+    }
+
+    private static DesktopHost CreateHost(PlayerOptions options, AppSettings settings)
+    {
+        if (options.FontPath != null)
+            settings.Extra[FontLocator.SettingKey] = options.FontPath;
+        return new DesktopHost(settings)
+        {
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.ScreenshotFrame,
+        };
     }
 }

@@ -15,7 +15,7 @@ public sealed class PlayerWindowTests
         using var temp = new TempFolder("player");
         using var display = await XvfbDisplay.StartAsync(1280, 720);
         var shot = temp.Combine("shots", "frame.png");
-        var (exit, output) = await PlayerProcess.RunAsync(display.Display, temp.Combine("cache"),
+        var (exit, output) = await PlayerProcess.RunAsync(display.Display, temp.Combine("cache"), "--test-canvas",
             "--width", $"{Width}", "--height", $"{Height}", "--frames", "12", "--screenshot", shot);
 
         Assert.True(exit == 0, output);
@@ -57,7 +57,7 @@ public sealed class PlayerWindowTests
         using var temp = new TempFolder("player");
         using var display = await XvfbDisplay.StartAsync(1280, 720);
         var shot = temp.Combine("frame.png");
-        using var player = PlayerProcess.Start(display.Display, temp.Combine("cache"),
+        using var player = PlayerProcess.Start(display.Display, temp.Combine("cache"), "--test-canvas",
             "--width", $"{Width}", "--height", $"{Height}", "--frames", "480", "--screenshot", shot);
         await player.WaitForOutputAsync("Window ");
         var window = (await Xdotool.RunAsync(display.Display, "search", "--sync", "--name", "Desktop Player")).Split('\n')[0].Trim();
@@ -89,7 +89,7 @@ public sealed class PlayerWindowTests
         using var temp = new TempFolder("player");
         using var display = await XvfbDisplay.StartAsync(1280, 720);
         var shot = temp.Combine("frame.png");
-        using var player = PlayerProcess.Start(display.Display, temp.Combine("cache"),
+        using var player = PlayerProcess.Start(display.Display, temp.Combine("cache"), "--test-canvas",
             "--width", $"{Width}", "--height", $"{Height}", "--frames", "240", "--screenshot", shot);
         await player.WaitForOutputAsync("Window ");
         var window = (await Xdotool.RunAsync(display.Display, "search", "--sync", "--name", "Desktop Player")).Split('\n')[0].Trim();

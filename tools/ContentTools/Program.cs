@@ -11,6 +11,7 @@ public static class Program
         new BundleCommand(),
         new ServeCommand(),
         new EncodeLuaCommand(),
+        new SampleCommand(),
     ];
 
     public static int Main(string[] args)

@@ -19,9 +19,14 @@ internal static class TemplateBuilder
                 var ts = node.Rect ?? node.TransformSettings;
                 if (ts != null)
                     settings.Add((obj.Transform, ts, path + " (transform)"));
-                foreach (var (typeName, values) in node.Components)
+                foreach (var (typeName, values, optional) in node.Components)
                 {
                     var type = ComponentTypes.Find(typeName);
+                    if (type == null && optional)
+                    {
+                        Log.Info($"Template \"{template.Name}\": {path} leaves out the optional component \"{typeName}\", which this program does not have");
+                        continue;
+                    }
                     if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
                     {
                         Log.Error($"Template \"{template.Name}\": {path} names an unknown component type \"{typeName}\"");

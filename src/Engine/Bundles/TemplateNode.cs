@@ -17,7 +17,8 @@ internal sealed class TemplateNode
     /// <summary>Settings of a plain transform.</summary>
     public JObject? TransformSettings { get; init; }
 
-    public List<(string Type, JObject Settings)> Components { get; } = new();
+    /// <summary>The components in order; an optional one whose type is missing is skipped without an error.</summary>
+    public List<(string Type, JObject Settings, bool Optional)> Components { get; } = new();
     public List<TemplateNode> Children { get; } = new();
 
     /// <summary>Reads a node and its children; <paramref name="reserved"/> names extra keys allowed on this node.</summary>
@@ -49,7 +50,13 @@ internal sealed class TemplateNode
                     throw new TemplateException(path + ": each component needs a \"type\" name");
                 var settings = (JObject)co.DeepClone();
                 settings.Remove("type");
-                node.Components.Add(((string)t!, settings));
+                bool optional = false;
+                if (settings["optional"] is { } opt)
+                {
+                    optional = opt.Type == JTokenType.Boolean ? (bool)opt : throw new TemplateException(path + ": \"optional\" must be true or false");
+                    settings.Remove("optional");
+                }
+                node.Components.Add(((string)t!, settings, optional));
             }
         }
         if (o["children"] is { } kids && kids.Type != JTokenType.Null)

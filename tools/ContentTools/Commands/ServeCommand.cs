@@ -23,6 +23,7 @@ internal sealed class ServeCommand : IToolCommand
         var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        server.StopRequested += stop.Set;
         server.Start();
         Console.WriteLine(server.BaseUrl);
         Console.Out.Flush();

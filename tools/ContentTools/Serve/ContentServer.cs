@@ -29,6 +29,9 @@ public sealed class ContentServer : IDisposable
     /// <summary>"http://127.0.0.1:port/" once started.</summary>
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>Raised when the process is asked to stop (SIGTERM or Ctrl+C), which the web host takes for itself.</summary>
+    public event Action? StopRequested;
+
     /// <summary>Paths asked for, in order (for the run command's log).</summary>
     public event Action<string, int>? Served;
 
@@ -62,6 +65,7 @@ public sealed class ContentServer : IDisposable
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;
         });
+        app.Lifetime.ApplicationStopping.Register(() => StopRequested?.Invoke());
         app.StartAsync().GetAwaiter().GetResult();
         m_App = app;
         BaseUrl = app.Urls.First().TrimEnd('/') + "/";

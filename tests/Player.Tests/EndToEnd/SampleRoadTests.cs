@@ -1,0 +1,112 @@
+using ContentTools;
+using Engine;
+using Engine.CodeLoading;
+using Engine.UI;
+using Launcher;
+using TestSupport;
+
+namespace Player.Tests.EndToEnd;
+
+/// <summary>
+/// The whole launcher road, headless, on the sample content against the local content server: the first start
+/// downloads the patch and hands over to the sample game; the second takes the quick skip and runs what the
+/// first downloaded.
+/// </summary>
+public sealed class SampleRoadTests(SampleContent sample) : IClassFixture<SampleContent>
+{
+    private const float FrameSeconds = 0.05f;
+
+    private sealed class Run : IDisposable
+    {
+        public Run(SampleContent sample, TempFolder dataFolder)
+        {
+            LauncherMain.ResetStatics();
+            MetadataSupplement.Reset();
+            Host = TestHosts.Create(dataFolder, PlatformKind.Android, s =>
+            {
+                s.DataPath = sample.Output.PackageArchive;
+                s.PersistentDataPath = dataFolder.Path;
+            });
+            LauncherScene.Build(sample.ScenePath, sample.LoadingUiPath);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public SceneObject? Main => LauncherMain.s_MainMonoBhvObj;
+
+        public bool GameStarted => Main is { } m && m.GetComponent("GameDll.MainMonoBehaviour") != null;
+
+        public void StepUntilTheGameRuns() =>
+            Assert.True(Host.StepUntil(() => GameStarted, 1200, FrameSeconds, realWaitMsPerFrame: 2),
+                "the sample game never started:\n" + string.Join("\n", Host.Messages().TakeLast(40)));
+
+        public bool Logged(string text, LogType? type = null) => Host.Messages(type).Any(l => l.Contains(text, StringComparison.Ordinal));
+
+        public List<string> States() => Host.Messages().Where(l => l.StartsWith("state: ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("-> ", StringComparison.Ordinal) + 3)..]).ToList();
+
+        /// <summary>The centre pixel of the logo that the carousel shows.</summary>
+        public (byte R, byte G, byte B) ShownLogoCentre()
+        {
+            var logos = SceneObject.Find("MainBgSky/bg/BgLoading/Logos") ?? throw new InvalidOperationException("no logos");
+            var shown = logos.Transform.Children.Single(c => c.Owner.ActiveSelf);
+            var texture = shown.Owner.GetComponent<Image>()!.Sprite!.Texture;
+            int p = (texture.Height / 2 * texture.Width + texture.Width / 2) * 4;
+            return (texture.Pixels[p], texture.Pixels[p + 1], texture.Pixels[p + 2]);
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            LauncherMain.ResetStatics();
+            MetadataSupplement.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_first_start_patches_and_hands_over_and_the_second_takes_the_quick_skip()
+    {
+        using var data = new TempFolder("player-data");
+        string root = data.Path + "/BundleDB";
+        sample.TakeServed();
+
+        using (var first = new Run(sample, data))
+        {
+            first.StepUntilTheGameRuns();
+            var states = first.States();
+            Assert.Contains(LoadState.LoadFiles.ToString(), states);
+            Assert.Equal(LoadState.Finished.ToString(), states[^1]);
+            Assert.True(first.Logged("LLLLLLLLLLLLLoad Loading BgCameraFrom Path  jar:file://"), "the first start shows the package's background");
+            Assert.Contains(first.ShownLogoCentre(), new[] { SampleImages.LogoColor(1, 1), SampleImages.LogoColor(1, 2) });
+            // Only the files that changed came down, and the module ran from its verified downloaded copy.
+            var served = sample.TakeServed().Select(s => s.Path).ToList();
+            Assert.Contains("/AssetsBundles/android/GameDll.dll.bytes", served);
+            Assert.Contains("/AssetsBundles/android/bgloading.unity3d", served);
+            Assert.DoesNotContain("/AssetsBundles/android/System.dll.bytes", served);
+            Assert.True(File.Exists(root + "/GameDll.dll.bytes") && File.Exists(root + "/bgloading.unity3d"));
+            Assert.False(File.Exists(root + "/System.dll.bytes"));
+            Assert.Contains("\"VerNum\":2,", File.ReadAllText(root + "/files.ini"));
+            Assert.True(first.Logged("Load Raw From Path  file:///" + root + "/GameDll.dll.bytes"));
+            Assert.True(first.Logged("Sample game started: GameDll v2  ·  resources V2"));
+            Assert.Equal("MainMonoBehaviour", first.Main!.Name);
+            Assert.False(SceneObject.Find("launcherui")?.ActiveSelf ?? false, "the loading screen is hidden once the game code runs");
+            Assert.DoesNotContain(first.Host.Messages(LogType.Exception), _ => true);
+        }
+
+        using (var second = new Run(sample, data))
+        {
+            second.StepUntilTheGameRuns();
+            Assert.True(second.Logged("使用version.ini对比通过"), "the second start takes the quick skip");
+            Assert.DoesNotContain(LoadState.LoadFiles.ToString(), second.States());
+            var served = sample.TakeServed().Select(s => s.Path).ToList();
+            Assert.Contains("/AssetsBundles/android/gameversion.ini", served);
+            Assert.DoesNotContain("/AssetsBundles/android/files.ini", served);
+            Assert.True(second.Logged("LLLLLLLLLLLLLoad Loading BgCameraFrom Path  file:///" + root + "/bgloading.unity3d"), "the downloaded background wins");
+            Assert.Equal(SampleImages.LogoColor(2, 1), second.ShownLogoCentre());
+            Assert.True(second.Logged("Load Raw From Path  file:///" + root + "/GameDll.dll.bytes"));
+            Assert.True(second.Logged("Sample game started: GameDll v2  ·  resources V2"));
+            var title = second.Main!.Transform.Find("GameScreen/Banner/Title")!.Owner.GetComponent<Text>()!;
+            Assert.Equal("游戏已启动", title.Content);
+        }
+    }
+}
