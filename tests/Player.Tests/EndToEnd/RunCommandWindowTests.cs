@@ -43,7 +43,9 @@ public sealed class RunCommandWindowTests
         Assert.True(exit == 0, output);
         Assert.Contains("Sample game started: GameDll v2", output);
         shot = PngImage.Load(game);
-        Assert.True(Fraction(shot, 0, 0, 1, 0.2, p => Near(p, GameBackground)) > 0.95, "the game's background above its banner");
+        // The sample's Lua screen draws a strip along the top; the game's own screen lies around it.
+        Assert.True(Fraction(shot, 0, 0.2, 1, 0.06, p => Near(p, GameBackground)) > 0.95, "the game's background above its banner");
+        Assert.True(Fraction(shot, 0, 0.85, 1, 0.15, p => Near(p, GameBackground)) > 0.95, "the game's background below its texts");
         Assert.True(Fraction(shot, 0, 0.3, 0.15, 0.1, p => Near(p, GameBanner)) > 0.95, "the banner across the middle");
         Assert.True(Fraction(shot, 0.3, 0.3, 0.4, 0.15, p => p.R < 100 && p.G < 100 && p.B < 100) > 0.02, "the title's dark glyphs on the banner");
     }

@@ -105,6 +105,8 @@ public sealed class SampleRoadTests(SampleContent sample) : IClassFixture<Sample
             Assert.Equal(SampleImages.LogoColor(2, 1), second.ShownLogoCentre());
             Assert.True(second.Logged("Load Raw From Path  file:///" + root + "/GameDll.dll.bytes"));
             Assert.True(second.Logged("Sample game started: GameDll v2  ·  resources V2"));
+            Assert.True(SceneObject.Find("LuaScreen"), "the Lua host started the sample's Lua sources after the hand-over");
+            Assert.DoesNotContain(second.Host.Messages(LogType.Exception), _ => true);
             var title = second.Main!.Transform.Find("GameScreen/Banner/Title")!.Owner.GetComponent<Text>()!;
             Assert.Equal("游戏已启动", title.Content);
         }

@@ -5,7 +5,8 @@ using Newtonsoft.Json.Linq;
 namespace ContentTools;
 
 /// <summary>
-/// Builds the sample content from the sources in samples/: the package folder and its archive (content
+/// Builds the sample content from the sources in samples/ (the game code module, the loading-screen
+/// templates, the encoded Lua sources): the package folder and its archive (content
 /// version 1) and a content-server folder one version ahead (a new logo and a new game code module), so that
 /// a first start downloads a real patch and a second start takes the quick skip.
 /// </summary>
@@ -63,7 +64,8 @@ public static class SampleBuilder
         Recreate(package);
         var bundleDb = Path.Combine(package, "BundleDB");
         WriteGameFiles(bundleDb, modules[PackageVersion], Path.Combine(gen, "bgloading-v1.unity3d"), launcherUi);
-        ManifestCommand.Write(ManifestCommand.Build(bundleDb, PackageVersion, null), Path.Combine(bundleDb, "files.ini"), null);
+        EncodeLuaCommand.AddSources(Path.Combine(samples, "LuaSrc"), bundleDb);
+        ManifestCommand.Write(ListLua(ManifestCommand.Build(bundleDb, PackageVersion, null)), Path.Combine(bundleDb, "files.ini"), null);
         File.WriteAllText(Path.Combine(package, "LauncherConfig.json"),
             new JObject { ["CDN_URL"] = serverUrl == null ? "" : serverUrl + "kv.json", ["CDN_IP"] = serverUrl == null ? "" : serverUrl + "kv.json" }.ToString());
 
@@ -78,7 +80,8 @@ public static class SampleBuilder
         }
         var remote = Path.Combine(server, RemoteFolder);
         WriteGameFiles(remote, modules[ServerVersion], Path.Combine(gen, "bgloading-v2.unity3d"), launcherUi);
-        ManifestCommand.Write(ManifestCommand.Build(remote, ServerVersion, ServerLauncherVersion), Path.Combine(remote, "files.ini"), ServerLauncherVersion);
+        EncodeLuaCommand.AddSources(Path.Combine(samples, "LuaSrc"), remote);
+        ManifestCommand.Write(ListLua(ManifestCommand.Build(remote, ServerVersion, ServerLauncherVersion)), Path.Combine(remote, "files.ini"), ServerLauncherVersion);
         // Written after the manifest, which must not list it.
         File.WriteAllText(Path.Combine(remote, "gameversion.ini"),
             new JObject { ["VerNum"] = ServerVersion, ["LauncherVerNum"] = ServerLauncherVersion }.ToString());
@@ -99,6 +102,12 @@ public static class SampleBuilder
         log.WriteLine($"sample: package {archive} ({packed} files, version {PackageVersion}); server folder {server} (version {ServerVersion})"
             + (serverUrl == null ? "; no server: the update is switched off" : "; server " + serverUrl));
         return new Output(archive, package, server);
+    }
+
+    private static Launcher.FileMgr ListLua(Launcher.FileMgr manifest)
+    {
+        EncodeLuaCommand.ListSourcesUnderRoot(manifest);
+        return manifest;
     }
 
     private static void WriteGameFiles(string folder, string module, string background, string launcherUi)
