@@ -3,12 +3,16 @@ namespace Engine.Android;
 /// <summary>
 /// The bridge to the Java side of an Android player. Only an Android player has one; elsewhere every use fails.
 /// The stand-in plays the player's Java class with its current activity, whose package manager knows the
-/// packages of <see cref="AppSettings.InstalledPackages"/>. Further classes can be defined for other stand-ins and tests.
+/// packages of <see cref="AppSettings.InstalledPackages"/>, and the application's own activity class
+/// (<see cref="ApplicationActivity"/>). Further classes can be defined for other stand-ins and tests.
 /// </summary>
 public static class JavaBridge
 {
+    /// <summary>The package of the player's Java classes.</summary>
+    public const string PlayerPackageName = "engine.player";
+
     /// <summary>The Java class of the player, which holds the current activity in its static field "currentActivity".</summary>
-    public const string PlayerClassName = "engine.player.PlayerActivity";
+    public const string PlayerClassName = PlayerPackageName + ".PlayerActivity";
 
     private static readonly WorldLocal<Dictionary<string, JavaObject>> s_Classes = new(_ => new Dictionary<string, JavaObject>(StringComparer.Ordinal));
 
@@ -26,6 +30,8 @@ public static class JavaBridge
         var classes = s_Classes.Current;
         if (!classes.TryGetValue(className, out var statics))
         {
+            if (className == App.Identifier + ApplicationActivity.ClassSuffix)
+                return ApplicationActivity.Define(App.Identifier).Statics;
             if (className != PlayerClassName)
             {
                 Log.Info("Java bridge: class " + className + " not found");
