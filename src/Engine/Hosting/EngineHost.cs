@@ -15,6 +15,7 @@ public abstract class EngineHost : IDisposable
         Log.MessageReceived += OnLogLine; // first, so that the host sees its own start-up lines
         App.Reset(settings);
         Clock.Reset(timeSource);
+        Profiling.Profiler.Reset();
         Input.State = InputState;
         if (!string.IsNullOrEmpty(settings.PersistentDataPath))
             Directory.CreateDirectory(settings.PersistentDataPath);

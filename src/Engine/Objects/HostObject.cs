@@ -15,6 +15,9 @@ public abstract class HostObject
         set => m_Name = value ?? string.Empty;
     }
 
+    /// <summary>How the object is kept out of sight; <see cref="ObjectHiding.None"/> by default.</summary>
+    public ObjectHiding Hiding { get; set; }
+
     /// <summary>True once the object has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -13,6 +13,7 @@ public sealed class Texture : HostObject
         if (Pixels.Length != width * height * 4)
             throw new ArgumentException("pixel buffer does not match the size");
         Name = name;
+        Profiling.LoadedObjects.Track(this);
     }
 
     public int Width { get; }
