@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// Immediate drawing for the GUI pass: what behaviours draw in their GUI callback this frame is drawn over the
 /// canvases, in call order. Coordinates are screen pixels with the origin at the top left and y down.
 /// </summary>
-public static class Gui
+public static partial class Gui
 {
     private static readonly List<DrawBatch> s_Batches = new();
     private static int s_Frame = -1;
