@@ -26,6 +26,8 @@ local function label(parent, name, content, size, color, top, height)
     t.FontSize = size
     t.Color = color
     t.Alignment = TextAnchor.MiddleCenter
+    -- a font's line can be taller than the box: let it show rather than be cut away
+    t.VerticalOverflow = Engine.UI.VerticalWrapMode.Overflow
     t.RaycastTarget = false
     return t
 end

@@ -47,6 +47,9 @@ public sealed class PlayerOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The switch "luadebug" (any letter case) was given: the Windows player reads Lua sources as plain text.</summary>
+    public bool LuaDebug { get; private set; }
+
     public const int DefaultScreenshotFrame = 60;
 
     /// <summary>The frame the screenshot is taken at.</summary>
@@ -55,7 +58,7 @@ public sealed class PlayerOptions
     public const string Usage =
         "usage: Player [--platform android|ios|windows|editor] [--lang zh_cn|en] [--data DIR] [--reset] [--server URL]\n"
         + "              [--package ARCHIVE] [--scene TEMPLATE.json] [--frames N] [--screenshot PATH.png]\n"
-        + "              [--width N] [--height N] [--font PATH[#FACE]] [--test-canvas]";
+        + "              [--width N] [--height N] [--font PATH[#FACE]] [--test-canvas] [luadebug]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user when they are wrong.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -86,6 +89,8 @@ public sealed class PlayerOptions
                 case "--scene": o.ScenePath = Value(); break;
                 case "--test-canvas": o.TestCanvas = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                // The Windows player's switch for plain Lua sources; the Lua host reads it from the command line.
+                case var _ when name.Equals("luadebug", StringComparison.OrdinalIgnoreCase): o.LuaDebug = true; break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }

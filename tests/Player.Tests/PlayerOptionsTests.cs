@@ -15,6 +15,15 @@ public sealed class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("luadebug")]
+    [InlineData("LuaDebug")]
+    public void The_luadebug_switch_is_taken_in_any_letter_case(string arg)
+    {
+        Assert.True(PlayerOptions.Parse(["--platform", "windows", arg]).LuaDebug);
+        Assert.False(PlayerOptions.Parse(["--platform", "windows"]).LuaDebug);
+    }
+
+    [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
     [InlineData("--width", "wide")]

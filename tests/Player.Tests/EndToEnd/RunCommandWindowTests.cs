@@ -15,6 +15,7 @@ public sealed class RunCommandWindowTests
 
     private static readonly (byte R, byte G, byte B) GameBackground = (18, 70, 52);
     private static readonly (byte R, byte G, byte B) GameBanner = (240, 200, 60);
+    private static readonly (byte R, byte G, byte B) LuaStrip = (31, 41, 107);
     private static readonly (byte R, byte G, byte B) TotalBarFill = (240, 170, 40);
     private static readonly (byte R, byte G, byte B)[] PackageLogos = [(60, 130, 230), (40, 180, 160)];
 
@@ -48,6 +49,8 @@ public sealed class RunCommandWindowTests
         Assert.True(Fraction(shot, 0, 0.85, 1, 0.15, p => Near(p, GameBackground)) > 0.95, "the game's background below its texts");
         Assert.True(Fraction(shot, 0, 0.3, 0.15, 0.1, p => Near(p, GameBanner)) > 0.95, "the banner across the middle");
         Assert.True(Fraction(shot, 0.3, 0.3, 0.4, 0.15, p => p.R < 100 && p.G < 100 && p.B < 100) > 0.02, "the title's dark glyphs on the banner");
+        Assert.True(Fraction(shot, 0, 0.01, 0.2, 0.12, p => Near(p, LuaStrip)) > 0.95, "the Lua screen's strip along the top");
+        Assert.True(Fraction(shot, 0.3, 0.03, 0.4, 0.07, p => p.R > 200 && p.G > 200 && p.B > 200) > 0.02, "the Lua screen's white title on its strip");
     }
 
     private static bool Near((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B) c) =>

@@ -106,6 +106,11 @@ public sealed class SampleRoadTests(SampleContent sample) : IClassFixture<Sample
             Assert.True(second.Logged("Load Raw From Path  file:///" + root + "/GameDll.dll.bytes"));
             Assert.True(second.Logged("Sample game started: GameDll v2  ·  resources V2"));
             Assert.True(SceneObject.Find("LuaScreen"), "the Lua host started the sample's Lua sources after the hand-over");
+            Assert.True(second.Logged("[LUA] Load Lua File Count = 3  cost time=", LogType.Warning));
+            var luaStatus = SceneObject.Find("LuaScreen/Strip/Status")!.GetComponent<Text>()!;
+            Assert.Equal("Lua 运行中 · Lua runs", SceneObject.Find("LuaScreen/Strip/Title")!.GetComponent<Text>()!.Content);
+            LauncherMain.s_Instance!.Owner.SendMessage("OnCallLuaFunWithArg", "{'fun':'OnLuaCall','arg':'from the host'}");
+            Assert.Equal("Lua received: from the host", luaStatus.Content);
             Assert.DoesNotContain(second.Host.Messages(LogType.Exception), _ => true);
             var title = second.Main!.Transform.Find("GameScreen/Banner/Title")!.Owner.GetComponent<Text>()!;
             Assert.Equal("游戏已启动", title.Content);
