@@ -46,13 +46,15 @@ public class ScrollRectPage : ScrollView
         // A page count from no entries per page would be undefined: such a call changes nothing.
         if (onePageCount < 1)
             throw new ArgumentOutOfRangeException(nameof(onePageCount), onePageCount, "at least one entry per page is needed");
+        if (Content is null || !Content)
+            throw new InvalidOperationException("the paged scroll view has no content");
         Clear();
         this.onePageCount = onePageCount;
         this.nodeCount = nodeCount;
         this.onCreatePageNodes = onCreatePageNodes;
         pageCount = (int)MathF.Ceiling((float)nodeCount / (float)onePageCount);
 
-        var first = Content ?? throw new InvalidOperationException("the paged scroll view has no content");
+        var first = Content;
         contentList.Clear();
         first.Name = "page_0";
         contentList.Add(first);

@@ -69,6 +69,30 @@ public class ButtonLooksTests
         Assert.Equal(expected, seen);
     }
 
+    [Fact]
+    public void ACopiedControlHasLooksOfItsOwnWithTheCopiedDecorations()
+    {
+        using var scene = new ComponentScene();
+        var (state, image, _) = MakeLooks(scene, "E");
+        var badge = new SceneObject("badge");
+        badge.Transform.SetParent(state.Transform, false);
+        badge.SetActive(false);
+        state.OnEnter.obj = badge;
+
+        var copy = SceneObject.Instantiate(state.Owner, scene.Canvas.Transform).GetComponent<ButtonState>()!;
+        copy.OnEnter.color = new Color(0, 0, 1, 1);
+        scene.Host.Step();
+        scene.Pointer.PointerMove(ComponentScene.Centre);
+
+        var copiedBadge = copy.Transform.Find("badge")!.Owner;
+        Assert.Same(copiedBadge, copy.OnEnter.obj);
+        Assert.True(copiedBadge.ActiveSelf);
+        Assert.False(badge.ActiveSelf);
+        Assert.Equal(new Color(1, 0, 0, 1), state.OnEnter.color);
+        Assert.Equal(new Color(0, 0, 1, 1), copy.GetComponent<Image>()!.Color);
+        Assert.Equal(Grey, image.Color);
+    }
+
     /// <summary>Records enter and exit with whether the button's own handling had run first.</summary>
     private static (ButtonForEnterLeaveCallback Button, List<string> Calls) MakeCallbackButton(ComponentScene scene)
     {
