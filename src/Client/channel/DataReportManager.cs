@@ -70,7 +70,10 @@ public class DataReportManager : Behaviour
                     properties[key] = value.Value<double>();
                     break;
                 case JTokenType.Integer when ((JValue)value).Value is long whole:
-                    properties[key] = whole is >= int.MinValue and <= int.MaxValue ? (int)whole : whole;
+                    if (whole is >= int.MinValue and <= int.MaxValue)
+                        properties[key] = (int)whole;
+                    else
+                        properties[key] = whole;
                     break;
                 case JTokenType.Integer when ((JValue)value).Value is int small:
                     properties[key] = small;
