@@ -38,6 +38,8 @@ public static class ExampleGenConfig
         typeof(AnimClip),
         // our engine's scripted component base class is the behaviour itself
         typeof(Behaviour),
+        typeof(ParticleSystem),
+        typeof(Renderer),
         typeof(WebRequest),
         typeof(WebLoader),
         typeof(WebForm),
