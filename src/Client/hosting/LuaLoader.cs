@@ -28,7 +28,8 @@ public partial class LuaLoader : Behaviour
 
     private void StartLoadLua()
     {
-        float started = Clock.RealtimeSinceStartup;
+        // Read live: the start runs inside one frame, whose own clock stands still.
+        double started = Clock.RealSecondsNow;
         bool raw = false;
         if (App.Platform == PlatformKind.WindowsPlayer)
         {
@@ -46,7 +47,7 @@ public partial class LuaLoader : Behaviour
         m_Loader = new SourceLoader(this, raw);
         luaenv.AddModuleLoader(m_Loader.Load);
         luaenv.DoString("require('main')", "chunk");
-        float cost = Clock.RealtimeSinceStartup - started;
+        float cost = (float)(Clock.RealSecondsNow - started);
         Log.Warning("[LUA] Load Lua File Count = " + m_Loader.Count.ToString(CultureInfo.InvariantCulture)
             + "  cost time=" + cost.ToString(CultureInfo.InvariantCulture));
     }
