@@ -42,6 +42,12 @@ public sealed class PlayerOptions
     /// <summary>The launcher scene template; null for the sample's.</summary>
     public string? ScenePath { get; private set; }
 
+    /// <summary>The agreement site's base address, before "/#/pages/agreement/agreement?key=…".</summary>
+    public string AgreementUrl { get; private set; } = DefaultAgreementUrl;
+
+    /// <summary>The sample game's agreement site; opening a page on the desktop is only logged.</summary>
+    public const string DefaultAgreementUrl = "https://agreement.example.com";
+
     /// <summary>Show the desktop test canvas instead of the launcher scene.</summary>
     public bool TestCanvas { get; private set; }
 
@@ -57,8 +63,8 @@ public sealed class PlayerOptions
 
     public const string Usage =
         "usage: Player [--platform android|ios|windows|editor] [--lang zh_cn|en] [--data DIR] [--reset] [--server URL]\n"
-        + "              [--package ARCHIVE] [--scene TEMPLATE.json] [--frames N] [--screenshot PATH.png]\n"
-        + "              [--width N] [--height N] [--font PATH[#FACE]] [--test-canvas] [luadebug]";
+        + "              [--package ARCHIVE] [--scene TEMPLATE.json] [--agreement-url URL] [--frames N]\n"
+        + "              [--screenshot PATH.png] [--width N] [--height N] [--font PATH[#FACE]] [--test-canvas] [luadebug]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user when they are wrong.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -85,6 +91,7 @@ public sealed class PlayerOptions
                 case "--data": o.DataFolder = Value(); break;
                 case "--reset": o.Reset = true; break;
                 case "--server": o.ServerUrl = ParseServer(Value()); break;
+                case "--agreement-url": o.AgreementUrl = ParseHttpUrl(name, Value()).TrimEnd('/'); break;
                 case "--package": o.PackagePath = Value(); break;
                 case "--scene": o.ScenePath = Value(); break;
                 case "--test-canvas": o.TestCanvas = true; break;
@@ -110,10 +117,12 @@ public sealed class PlayerOptions
         ? value
         : throw new ArgumentException($"--lang is zh_cn or en, not \"{value}\"");
 
-    private static string ParseServer(string value)
+    private static string ParseServer(string value) => ParseHttpUrl("--server", value);
+
+    private static string ParseHttpUrl(string name, string value)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"--server needs an http(s) URL, not \"{value}\"");
+            throw new ArgumentException($"{name} needs an http(s) URL, not \"{value}\"");
         return value;
     }
 

@@ -19,6 +19,15 @@ public sealed class LauncherOptionsTests
         Assert.Equal(PlatformKind.Editor, PlayerOptions.Parse(["--platform", "editor"]).Platform);
     }
 
+    [Fact]
+    public void The_agreement_site_is_a_setting_of_the_host()
+    {
+        var settings = PlayerSetup.Settings(PlayerOptions.Parse(["--agreement-url", "https://terms.example.org/"]), "p.apk", "d", []);
+        Assert.Equal("https://terms.example.org", settings.Extra[global::Launcher.Agreement.BaseUrlSetting]);
+        var defaults = PlayerSetup.Settings(PlayerOptions.Parse([]), "p.apk", "d", []);
+        Assert.Equal(PlayerOptions.DefaultAgreementUrl, defaults.Extra[global::Launcher.Agreement.BaseUrlSetting]);
+    }
+
     [Theory]
     [InlineData("--platform", "symbian")]
     [InlineData("--lang", "fr")]
@@ -26,6 +35,7 @@ public sealed class LauncherOptionsTests
     [InlineData("--server", "ftp://example/")]
     [InlineData("--server", "kv.json")]
     [InlineData("--data")]
+    [InlineData("--agreement-url", "file:///etc/passwd")]
     public void Wrong_main_job_options_are_refused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(args));
 }

@@ -65,14 +65,19 @@ public static class PlayerSetup
     }
 
     /// <summary>The host settings for the options.</summary>
-    public static AppSettings Settings(PlayerOptions options, string package, string dataFolder, string[] args) => new()
+    public static AppSettings Settings(PlayerOptions options, string package, string dataFolder, string[] args)
     {
-        ScreenWidth = options.Width,
-        ScreenHeight = options.Height,
-        ProductName = "Desktop Player",
-        CommandLineArgs = ["player", .. args],
-        Platform = options.Platform,
-        DataPath = package,
-        PersistentDataPath = Path.GetFullPath(dataFolder),
-    };
+        var settings = new AppSettings
+        {
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            ProductName = "Desktop Player",
+            CommandLineArgs = ["player", .. args],
+            Platform = options.Platform,
+            DataPath = package,
+            PersistentDataPath = Path.GetFullPath(dataFolder),
+        };
+        settings.Extra[Launcher.Agreement.BaseUrlSetting] = options.AgreementUrl;
+        return settings;
+    }
 }
