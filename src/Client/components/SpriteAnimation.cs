@@ -32,6 +32,12 @@ public class SpriteAnimation : Behaviour
 
     protected override void OnFirstFrame()
     {
+        // A sheet without columns or rows has no cells: the component leaves the material alone.
+        if (x < 1 || y < 1)
+        {
+            Log.Error($"SpriteAnimation: a sheet of {x} x {y} cells on {Name}");
+            return;
+        }
         xTiling = 1f / x;
         yTiling = 1f / y;
         speed = FPS * xTiling;
@@ -65,6 +71,8 @@ public class SpriteAnimation : Behaviour
 
     protected override void OnFrame()
     {
+        if (x < 1 || y < 1)
+            return;
         xAccumulate += Clock.DeltaTime * speed;
         if (xAccumulate > xTiling)
         {

@@ -55,9 +55,17 @@ public class UvAnimation : Behaviour
     private Mesh? myMesh;
     private float fDelay;
     private float fStartTime;
+    [NonSerialized] private bool m_NoCells;
 
     protected override void OnCreated()
     {
+        // A sheet without columns or rows has no cells: the component leaves material and mesh alone.
+        m_NoCells = uvAnimationTileX < 1 || uvAnimationTileY < 1;
+        if (m_NoCells)
+        {
+            Log.Error($"UvAnimation: a sheet of {uvAnimationTileX} x {uvAnimationTileY} cells on {Name}");
+            return;
+        }
         fDelay = delay;
         size = new Vector2(1f / uvAnimationTileX, 1f / uvAnimationTileY);
         var material = RendererMaterial();
@@ -75,6 +83,8 @@ public class UvAnimation : Behaviour
 
     protected override void OnFrame()
     {
+        if (m_NoCells)
+            return;
         delay -= Clock.DeltaTime;
         if (delay > 0f || isFinish)
         {

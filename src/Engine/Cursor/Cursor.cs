@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>How the hardware cursor is drawn: by the platform where it can, or always by the engine.</summary>
 public enum CursorMode
 {
+    /// <summary>The platform draws the cursor where it can.</summary>
     Auto = 0,
+    /// <summary>The engine always draws the cursor.</summary>
     ForceSoftware = 1,
 }
 

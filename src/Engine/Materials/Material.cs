@@ -59,25 +59,30 @@ public sealed class Material : HostObject
     /// <summary>A colour property; transparent black when unset.</summary>
     public Color GetColor(string name) => m_Colors.TryGetValue(name, out var c) ? c : Color.Clear;
 
+    /// <summary>Sets a colour property.</summary>
     public void SetColor(string name, Color color) { m_Colors[name] = color; Version++; }
 
     /// <summary>A number property; 0 when unset.</summary>
     public float GetFloat(string name) => m_Floats.TryGetValue(name, out var f) ? f : 0f;
 
+    /// <summary>Sets a number property.</summary>
     public void SetFloat(string name, float value) { m_Floats[name] = value; Version++; }
 
     /// <summary>A texture property; null when unset.</summary>
     public Texture? GetTexture(string name) => m_Textures.TryGetValue(name, out var t) ? t : null;
 
+    /// <summary>Sets a texture property.</summary>
     public void SetTexture(string name, Texture? texture) { m_Textures[name] = texture; Version++; }
 
     /// <summary>The offset of a texture property; (0, 0) when unset.</summary>
     public Vector2 GetTextureOffset(string name) => m_Offsets.TryGetValue(name, out var o) ? o : Vector2.Zero;
 
+    /// <summary>Sets the offset of a texture property.</summary>
     public void SetTextureOffset(string name, Vector2 offset) { m_Offsets[name] = offset; Version++; }
 
     /// <summary>The scale of a texture property; (1, 1) when unset.</summary>
     public Vector2 GetTextureScale(string name) => m_Scales.TryGetValue(name, out var s) ? s : Vector2.One;
 
+    /// <summary>Sets the scale of a texture property.</summary>
     public void SetTextureScale(string name, Vector2 scale) { m_Scales[name] = scale; Version++; }
 }

@@ -9,6 +9,7 @@ public sealed class Mesh : HostObject
     private Vector2[] m_Uv = [];
     private int[] m_Triangles = [];
 
+    /// <summary>An empty mesh.</summary>
     public Mesh(string name = "") => Name = name;
 
     /// <summary>A copy of another mesh (an object's own copy of a shared mesh).</summary>
@@ -29,6 +30,7 @@ public sealed class Mesh : HostObject
     /// <summary>Vertex indices, three per triangle (a copy; assign to change them).</summary>
     public int[] Triangles { get => (int[])m_Triangles.Clone(); set => m_Triangles = (int[])(value ?? []).Clone(); }
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => m_Vertices.Length;
 
     /// <summary>A square of side 1 in the xy plane, centred on the origin, with texture corners (0, 0) to (1, 1).</summary>

@@ -148,18 +148,24 @@ public sealed class BillboardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Mode.VerticalRound)]
-    [InlineData(Mode.HorizontalRound)]
-    [InlineData(Mode.RoundCamera)]
-    public void ADegenerateDirectionKeepsTheRotation(Mode mode)
+    [InlineData(Mode.VerticalRound, 0f)]
+    [InlineData(Mode.HorizontalRound, 0f)]
+    [InlineData(Mode.RoundCamera, 0f)]
+    // A camera looking straight down has no heading, and its forward is parallel to the flat object's.
+    [InlineData(Mode.Vertical, 90f)]
+    [InlineData(Mode.Horizontal, 90f)]
+    [InlineData(Mode.Vertical, -90f)]
+    public void ADegenerateDirectionKeepsTheRotation(Mode mode, float cameraPitch)
     {
-        var camera = MakeCamera(new Vector3(0, 0, 0), Vector3.Zero);
+        var camera = MakeCamera(new Vector3(0, 0, 0), new Vector3(cameraPitch, 0, 0));
         var o = new SceneObject("above");
         // Straight above the camera, or at its very position.
         o.Transform.Position = mode == Mode.RoundCamera ? Vector3.Zero : new Vector3(0, 7, 0);
         var b = o.AddComponent<Billboard>();
         b.m_camera = camera;
         b.isSame2Camera = false;
+        b.isHorizontal = mode == Mode.Horizontal;
+        b.isVertical = mode == Mode.Vertical;
         b.isHorizontalRound = mode == Mode.HorizontalRound;
         b.isVerticalRound = mode == Mode.VerticalRound;
         b.isRoundCamera = mode == Mode.RoundCamera;

@@ -75,4 +75,18 @@ public sealed class SpriteAnimationTests : IDisposable
         m_Host.StepFrames(3);
         Assert.Equal(4, m_Host.Messages(LogType.Error).Count(m => m.StartsWith("SpriteAnimation", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(4, 0)]
+    public void ASheetWithoutColumnsOrRowsLeavesTheMaterialAlone(int columns, int rows)
+    {
+        var (anim, r, _) = Sheet();
+        anim.x = columns;
+        anim.y = rows;
+        m_Host.StepFrames(3, 0.2f);
+        Assert.Equal(Vector2.Zero, Offset(r));
+        Assert.Equal(Vector2.One, r.Materials[0]!.GetTextureScale("_MainTex"));
+        Assert.Single(m_Host.Messages(LogType.Error), $"SpriteAnimation: a sheet of {columns} x {rows} cells on fx");
+    }
 }

@@ -122,6 +122,20 @@ public sealed class UvAnimationTests : IDisposable
         Assert.Equal(Vector2.Zero, Offset(r));
     }
 
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(2, 0)]
+    public void ASheetWithoutColumnsOrRowsLeavesMaterialAndMeshAlone(int columns, int rows)
+    {
+        var (o, r, shared) = Quad();
+        MakeWithSettings(o, a => { a.uvAnimationTileX = columns; a.uvAnimationTileY = rows; a.rotation = UvAnimation.RotationMode.E180; });
+        m_Host.StepFrames(3);
+        Assert.Equal(Vector2.Zero, Offset(r));
+        Assert.Equal(Vector2.One, r.Material!.GetTextureScale("_MainTex"));
+        Assert.Same(shared, o.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Single(m_Host.Messages(LogType.Error), $"UvAnimation: a sheet of {columns} x {rows} cells on fx");
+    }
+
     /// <summary>Adds the animation from an inactive template whose settings are in place before the creation callback.</summary>
     private static UvAnimation MakeWithSettings(SceneObject target, Action<UvAnimation> settings)
     {
