@@ -65,6 +65,8 @@ public class ResumableRoadTests
         Assert.True(rig.StepUntil(() => rig.Launcher.CurrentState == LoadState.WaitingDownLoadThread, 60, frame));
         Assert.Equal("下载超时", rig.Tip);
         Assert.InRange(Engine.Clock.RealtimeSinceStartup - startedAt, 30 * checkPeriod, 32 * checkPeriod);
+        // The thread's request reaches the server in real time, however few frames the checks took.
+        Assert.True(SpinWait.SpinUntil(() => route.LastRange != null, TimeSpan.FromSeconds(10)));
         Assert.Equal("bytes=1000-", route.LastRange);
         // The stopped thread still waits for its answer; the next attempt starts only once it has ended.
         rig.StepSeconds(5, frame);
