@@ -77,6 +77,9 @@ public sealed class FixtureRoute
         m_BodyGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    /// <summary>Whether answers are held at their headers or paused mid-body until a release.</summary>
+    public bool Held => !m_HeadersGate.Task.IsCompleted || (PauseAfterBytes != null && !m_BodyGate.Task.IsCompleted);
+
     /// <summary>Waits (real time) until a request arrived whose client then went away.</summary>
     public bool WaitForClientAbort(TimeSpan limit) => SpinWait.SpinUntil(() => AbortedByClient > 0, limit);
 

@@ -53,6 +53,9 @@ public sealed class FixtureServer : IAsyncDisposable, IDisposable
     /// <summary>The route of a path.</summary>
     public FixtureRoute this[string path] => m_Routes[Normal(path)];
 
+    /// <summary>Whether any route holds or pauses its answers.</summary>
+    public bool AnyRouteHeld => m_Routes.Values.Any(r => r.Held);
+
     private FixtureRoute Add(FixtureRoute r)
     {
         m_Routes[r.Path] = r;

@@ -31,6 +31,9 @@ public partial class LauncherMain
 
     internal RegetHttp? CurrentResumableDownload => m_CurRegetHttp;
 
+    /// <summary>Whether a file's download (either road) is still receiving.</summary>
+    internal bool DownloadRunning => (m_CurWWW != null && !m_CurWWW.IsDone) || (m_CurRegetHttp != null && !m_CurRegetHttp.m_HasComplete);
+
     /// <summary>Takes a local manifest as the update pass leaves it in memory.</summary>
     internal void UseLocalManifest(FileMgr? manifest) => localFileMgr = manifest;
 

@@ -168,8 +168,9 @@ internal sealed class UpdateRig : IDisposable
 
     /// <summary>
     /// Steps frames of virtual time, giving the server a moment of real time each frame; more while the machine
-    /// rests in Idle. A request whose time-out runs on the virtual clock is answered before the clock moves on,
-    /// so that no test depends on how fast this machine serves it.
+    /// rests in Idle. A request whose time-out runs on the virtual clock, and a download that the server does not
+    /// hold on purpose, is answered before the clock moves on, so that no test depends on how fast this machine
+    /// serves it.
     /// </summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds = 60f, float frameSeconds = FrameSeconds)
     {
@@ -181,16 +182,17 @@ internal sealed class UpdateRig : IDisposable
             if (Host.HasQuit)
                 break;
             Thread.Sleep(Launcher.CurrentState == LoadState.Idle ? 3 : 1);
-            WaitForTimedRequests();
+            WaitForAnswers();
             Host.Step(frameSeconds);
         }
         return condition();
     }
 
-    private static void WaitForTimedRequests()
+    private void WaitForAnswers()
     {
         var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (Engine.Net.WebRequest.AnyTimedRequestRunning && limit.Elapsed < s_AnswerLimit)
+        while ((Engine.Net.WebRequest.AnyTimedRequestRunning || (Launcher.DownloadRunning && !Server.AnyRouteHeld))
+               && limit.Elapsed < s_AnswerLimit)
             Thread.Sleep(1);
     }
 
