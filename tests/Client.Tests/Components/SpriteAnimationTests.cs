@@ -56,6 +56,7 @@ public sealed class SpriteAnimationTests : IDisposable
     [InlineData(1, 1, 0)]
     [InlineData(2, 1, 1)]
     [InlineData(3, 5, 0)]
+    [InlineData(2, -1, 0)]
     public void TheMaterialSlotFallsBackToTheFirstWhenTheRendererHasTooFew(int materials, int materialId, int animatedSlot)
     {
         var (anim, r, _) = Sheet(materials);
