@@ -78,10 +78,12 @@ public sealed class RegetHttp
     /// <summary>Asks the thread to stop after its current read; does not wait.</summary>
     public void Close() => Volatile.Write(ref m_IsStop, true);
 
+    // A HEAD request that waits as long as the server takes.
     private long GetFileLength(string url)
     {
+        using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         using var request = new HttpRequestMessage(HttpMethod.Head, url);
-        using var response = s_Client.Send(request);
+        using var response = client.Send(request);
         return response.Content.Headers.ContentLength ?? -1;
     }
 
