@@ -22,6 +22,7 @@ public sealed class WebRequest : IDisposableWait, IDisposable
     private float m_SentAt;
     private bool m_Sent;
     private bool m_Polling;
+    private EngineHost? m_Host;
 
     private WebRequest(string url, bool head, WebForm? form = null)
     {
@@ -48,7 +49,9 @@ public sealed class WebRequest : IDisposableWait, IDisposable
     {
         get
         {
-            s_Timed.RemoveAll(r => r.m_Job.IsDone);
+            // Requests of an earlier host are no longer polled and never count.
+            var host = Runtime.Host;
+            s_Timed.RemoveAll(r => r.m_Job.IsDone || r.m_Host != host);
             return s_Timed.Count > 0;
         }
     }
@@ -99,6 +102,7 @@ public sealed class WebRequest : IDisposableWait, IDisposable
         {
             Runtime.World.AddPoller(m_Poll);
             m_Polling = true;
+            m_Host = Runtime.Host;
             s_Timed.Add(this);
         }
         return this;
