@@ -71,7 +71,7 @@ public partial class ChannelPort : Behaviour
     /// <summary>A message to the Yijie receiver on this object, which must answer it.</summary>
     private void ToYijie(string message) => Owner.SendMessage(message);
 
-    private void ToYijie(string message, string? arg) => Owner.SendMessage(message, arg);
+    private void ToYijie(string message, string? arg) => Owner.SendMessageWithArgument(message, arg);
 
     /// <summary>The logged-out message of the account switch: an empty text to the game's main object.</summary>
     private static void SendLoggedOut() => GameMainObject.Deliver("OnMessageLoginOutResult", "");

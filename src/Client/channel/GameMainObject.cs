@@ -13,6 +13,6 @@ internal static class GameMainObject
         var target = LauncherMain.s_MainMonoBhvObj;
         if (!target)
             return;
-        target!.SendMessage(message, payload);
+        target!.SendMessageWithArgument(message, payload);
     }
 }

@@ -163,6 +163,13 @@ public sealed class SceneObject : HostObject
     public bool SendMessage(string method, object? arg = null, bool requireReceiver = true) =>
         Messaging.Send(this, method, arg, arg != null, requireReceiver);
 
+    /// <summary>
+    /// Delivers a by-name message that carries its argument even when it is null, so a one-argument method
+    /// receives the null instead of being passed over.
+    /// </summary>
+    public bool SendMessageWithArgument(string method, object? arg, bool requireReceiver = true) =>
+        Messaging.Send(this, method, arg, true, requireReceiver);
+
     /// <summary>Sends the message to this object and every descendant.</summary>
     public void BroadcastMessage(string method, object? arg = null)
     {

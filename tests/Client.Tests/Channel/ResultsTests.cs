@@ -26,6 +26,25 @@ public sealed class ResultsTests
         }
     }
 
+    [Theory]
+    [InlineData("OnLoginResult", "OnMessageLoginResult")]
+    [InlineData("OnLoginOutResult", "OnMessageLoginOutResult")]
+    [InlineData("OnHolvekMicroCommunityResult", "OnHolvekMicroCommunityResult")]
+    [InlineData("OnHolvekTaptapCommunityResult", "OnHolvekTaptapCommunityResult")]
+    [InlineData("OnHolvekSdkStartFuncResult", "OnHolvekSdkStartFuncResult")]
+    public void AMissingStringIsRelayedAsItIs(string operation, string message)
+    {
+        using var rig = new ChannelRig("quick");
+        rig.Start();
+        var game = rig.AddGame();
+
+        typeof(ChannelPort).GetMethod(operation)!.Invoke(rig.Port, [null]);
+
+        Assert.Equal([message + "()"], game.Heard);
+        Assert.Equal(" " + operation + " ", rig.RouterLines()[^1]);
+        Assert.Empty(rig.Host.Messages(LogType.Error));
+    }
+
     [Fact]
     public void TheAndroidSidesLoginReachesTheGameAndItsTokenStaysOutOfTheLog()
     {

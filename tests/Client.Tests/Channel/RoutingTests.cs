@@ -186,6 +186,24 @@ public sealed class RoutingTests
         Assert.Contains(platformWord, line, StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData("OnCmdSetPlayerData", "YiJieOnCmdSetPlayerData()")]
+    [InlineData("OnCmdShowSdkWebview", "YiJieOnCmdShowSdkWebview()")]
+    [InlineData("OnCmdOpenMicroCommunity", "YiJieOnCmdOpenMicroCommunity()")]
+    [InlineData("OnCmdOpenTaptapCommunity", "YiJieOnCmdOpenTaptapCommunity()")]
+    [InlineData("OnCmdSdkStartFunc", "YiJieOnCmdSdkStartFunc()")]
+    public void AMissingStringReachesTheYijieReceiverAsItIs(string command, string heard)
+    {
+        using var rig = new ChannelRig("yijie");
+        rig.Start(withYijie: true);
+        rig.Yijie!.Heard.Clear();
+
+        typeof(ChannelPort).GetMethod(command)!.Invoke(rig.Port, [null]);
+
+        Assert.Equal([heard], rig.Yijie.Heard);
+        Assert.Empty(rig.Host.Messages(LogType.Error));
+    }
+
     [Fact]
     public void AYijieMessageWithoutItsReceiverIsReportedByTheEngine()
     {
