@@ -10,7 +10,7 @@ namespace Engine;
 public class Camera : Behaviour
 {
     /// <summary>The tag that marks the main camera's object.</summary>
-    public const string MainCameraTag = "MainCamera";
+    public const string MainCameraTag = "main";
 
     private static readonly WorldLocal<List<Camera>> s_Enabled = new(_ => new List<Camera>());
 
@@ -41,7 +41,7 @@ public class Camera : Behaviour
     /// <summary>How many cameras <see cref="AllCameras"/> holds.</summary>
     public static int AllCamerasCount => s_Enabled.CurrentIfAny?.Count ?? 0;
 
-    /// <summary>The first enabled camera whose object is tagged "MainCamera", else the first enabled camera; null when none.</summary>
+    /// <summary>The first enabled camera whose object is tagged "main", else the first enabled camera; null when none.</summary>
     public static Camera? Main
     {
         get

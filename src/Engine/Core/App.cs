@@ -21,9 +21,9 @@ public static class App
     public static string PlatformName => s_Settings.Platform switch
     {
         PlatformKind.Android => "Android",
-        PlatformKind.IOS => "IPhonePlayer",
-        PlatformKind.WindowsPlayer => "WindowsPlayer",
-        _ => "WindowsEditor",
+        PlatformKind.IOS => "iOS",
+        PlatformKind.WindowsPlayer => "Windows",
+        _ => "Editor",
     };
     public static string DataPath => s_Settings.DataPath;
     public static string PersistentDataPath => s_Settings.PersistentDataPath;

@@ -24,8 +24,8 @@ public sealed class SceneObject : HostObject
 
     public Transform Transform { get; private set; }
 
-    /// <summary>A label for finding objects by kind ("MainCamera" marks the main camera); "Untagged" by default.</summary>
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>A label for finding objects by kind ("main" marks the main camera); empty by default.</summary>
+    public string Tag { get; set; } = "";
 
     /// <summary>The scene that owns the object.</summary>
     public Scene? Scene { get; internal set; }

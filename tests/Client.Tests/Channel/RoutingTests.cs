@@ -172,8 +172,8 @@ public sealed class RoutingTests
 
     [Theory]
     [InlineData(PlatformKind.WindowsPlayer, "Windows")]
-    [InlineData(PlatformKind.IOS, "IPhonePlayer")]
-    [InlineData(PlatformKind.Editor, "WindowsEditor")]
+    [InlineData(PlatformKind.IOS, "iOS")]
+    [InlineData(PlatformKind.Editor, "Editor")]
     public void WithoutAnAndroidSideActivityCallsOnlySaySo(PlatformKind platform, string platformWord)
     {
         using var rig = new ChannelRig("holv", platform);

@@ -27,7 +27,7 @@ public class MonoBehaviourFrameTests
     /// <summary>A camera looking at a box 10 units ahead that carries a frame component; returns where the box is on screen.</summary>
     private static (MonoBehaviourFrame Frame, Vector2 OnBox) Scene()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         var box = new SceneObject("box");
         box.Transform.Position = new Vector3(0, 0, 10);
         box.AddComponent<BoxCollider>();

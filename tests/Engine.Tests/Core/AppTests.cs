@@ -6,9 +6,9 @@ public class AppTests
 {
     [Theory]
     [InlineData(PlatformKind.Android, "Android", false)]
-    [InlineData(PlatformKind.IOS, "IPhonePlayer", false)]
-    [InlineData(PlatformKind.WindowsPlayer, "WindowsPlayer", false)]
-    [InlineData(PlatformKind.Editor, "WindowsEditor", true)]
+    [InlineData(PlatformKind.IOS, "iOS", false)]
+    [InlineData(PlatformKind.WindowsPlayer, "Windows", false)]
+    [InlineData(PlatformKind.Editor, "Editor", true)]
     public void TheHostPlaysThePlatformItIsGiven(PlatformKind platform, string name, bool editor)
     {
         using var tmp = new TempFolder();
