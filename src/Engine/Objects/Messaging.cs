@@ -31,7 +31,7 @@ internal static class Messaging
             }
         }
         if (!received && requireReceiver)
-            Log.Error($"SendMessage {method} has no receiver! (object '{target.Name}')");
+            Log.Error($"Message '{method}' found no receiver on object '{target.Name}'");
         return received;
     }
 

@@ -72,7 +72,7 @@ public sealed class SceneObject : HostObject
     {
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
         {
-            Log.Error($"AddComponent asking for invalid type '{type?.FullName ?? "null"}' on object '{Name}'");
+            Log.Error($"Cannot add a component of unknown type '{type?.FullName ?? "null"}' to object '{Name}'");
             return null;
         }
         var c = (Component)Activator.CreateInstance(type, true)!;
@@ -95,7 +95,7 @@ public sealed class SceneObject : HostObject
         var type = TypeRegistry.Find(typeName);
         if (type == null)
         {
-            Log.Error($"AddComponent asking for invalid type '{typeName}' on object '{Name}'");
+            Log.Error($"Cannot add a component of unknown type '{typeName}' to object '{Name}'");
             return null;
         }
         return TryAddComponent(type);

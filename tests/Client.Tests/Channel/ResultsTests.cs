@@ -104,7 +104,7 @@ public sealed class ResultsTests
         rig.Start();
         global::Launcher.LauncherMain.s_MainMonoBhvObj = new SceneObject("MainMonoBehaviour");
         rig.Port.OnHolvekSdkStartFuncResult("x");
-        Assert.Contains("SendMessage OnHolvekSdkStartFuncResult has no receiver! (object 'MainMonoBehaviour')", rig.Host.Messages(LogType.Error));
+        Assert.Contains("Message 'OnHolvekSdkStartFuncResult' found no receiver on object 'MainMonoBehaviour'", rig.Host.Messages(LogType.Error));
     }
 
     private static Text? HiddenText(string name) => SceneObject.Find(name)?.GetComponent<Text>();

@@ -211,8 +211,8 @@ public sealed class RoutingTests
         rig.Start();
         rig.Port.OnCmdLogin("x");
 
-        Assert.Contains("SendMessage OnTpSDKInit has no receiver! (object 'Launcher')", rig.Host.Messages(LogType.Error));
-        Assert.Contains("SendMessage YiJieOnCmdLogin has no receiver! (object 'Launcher')", rig.Host.Messages(LogType.Error));
+        Assert.Contains("Message 'OnTpSDKInit' found no receiver on object 'Launcher'", rig.Host.Messages(LogType.Error));
+        Assert.Contains("Message 'YiJieOnCmdLogin' found no receiver on object 'Launcher'", rig.Host.Messages(LogType.Error));
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class GameCodeTaskTests
             // The object is still made, activated and named; the engine refuses the missing class.
             Assert.Equal("MainMonoBehaviour", MainObject().Name);
             Assert.True(MainObject().ActiveSelf);
-            Assert.Contains(errorLines, l => l.StartsWith("AddComponent asking for invalid type", StringComparison.Ordinal));
+            Assert.Contains(errorLines, l => l.StartsWith("Cannot add a component of unknown type", StringComparison.Ordinal));
         }
         Assert.Equal(1, rig.Recorder.Calls);
         Assert.Equal(0, rig.Recorder.BytesHeldAtStart);

@@ -40,7 +40,7 @@ public class ActionEventTests
             (" ^^^^^^^^^^  ActionOnStep1 ", LogType.Log),
             (" ^^^^^^^^^^  ActionOnStep2 ", LogType.Log),
             (" ^^^^^^^^^^  ActionOnStep3 ", LogType.Log),
-            ("SendMessage OnActionStep3 has no receiver! (object 'actor')", LogType.Error),
+            ("Message 'OnActionStep3' found no receiver on object 'actor'", LogType.Error),
             (" ^^^^^^^^^^  ActionOnStep4 ", LogType.Log),
             ("  ^^^^^^^^ ActionComplete", LogType.Log),
         }, lines);
