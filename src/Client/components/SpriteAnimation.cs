@@ -29,11 +29,14 @@ public class SpriteAnimation : Behaviour
     private float xAccumulate;
     private float speed;
     private Material? material;
+    [NonSerialized] private bool m_NoCells;
 
     protected override void OnFirstFrame()
     {
-        // A sheet without columns or rows has no cells: the component leaves the material alone.
-        if (x < 1 || y < 1)
+        // A sheet without columns or rows has no cells: the component leaves the material alone. The sheet is read
+        // here only, so a later change of x or y neither stops a playing sheet nor starts one.
+        m_NoCells = x < 1 || y < 1;
+        if (m_NoCells)
         {
             Log.Error($"SpriteAnimation: a sheet of {x} x {y} cells on {Name}");
             return;
@@ -71,7 +74,7 @@ public class SpriteAnimation : Behaviour
 
     protected override void OnFrame()
     {
-        if (x < 1 || y < 1)
+        if (m_NoCells)
             return;
         xAccumulate += Clock.DeltaTime * speed;
         if (xAccumulate > xTiling)

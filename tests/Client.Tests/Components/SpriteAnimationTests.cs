@@ -90,4 +90,25 @@ public sealed class SpriteAnimationTests : IDisposable
         Assert.Equal(Vector2.One, r.Materials[0]!.GetTextureScale("_MainTex"));
         Assert.Single(m_Host.Messages(LogType.Error), $"SpriteAnimation: a sheet of {columns} x {rows} cells on fx");
     }
+
+    [Fact]
+    public void TheSheetIsReadOnceSoLaterChangesOfColumnsOrRowsDoNotTouchThePlayback()
+    {
+        var (anim, r, _) = Sheet();
+        m_Host.Step(0.01f);
+        anim.x = 0;
+        anim.y = 0;
+        m_Host.Step(0.2f);
+        m_Host.Step(0.2f);
+        Assert.Equal(new Vector2(0.5f, 0.5f), Offset(r));
+
+        // A sheet without cells at set-up stays without them, and says so once.
+        var (idle, idleRenderer, _) = Sheet();
+        idle.x = 0;
+        m_Host.Step(0.01f);
+        idle.x = 4;
+        m_Host.StepFrames(3, 0.2f);
+        Assert.Equal(Vector2.Zero, Offset(idleRenderer));
+        Assert.Single(m_Host.Messages(LogType.Error));
+    }
 }
