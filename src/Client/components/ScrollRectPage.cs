@@ -27,16 +27,16 @@ public class ScrollRectPage : ScrollView
     [NonSerialized] private readonly List<RectTransform> contentList = new();
 
     /// <summary>The number of list entries given to the last <see cref="Init"/>.</summary>
-    public int nodeCount { get; private set; }
+    [field: NonSerialized] public int nodeCount { get; private set; }
 
     /// <summary>Entries per page, as given to the last <see cref="Init"/>.</summary>
-    public int onePageCount { get; private set; }
+    [field: NonSerialized] public int onePageCount { get; private set; }
 
     /// <summary>The number of pages worked out by the last <see cref="Init"/>.</summary>
-    public int pageCount { get; private set; }
+    [field: NonSerialized] public int pageCount { get; private set; }
 
     /// <summary>The current page, counted from 0.</summary>
-    public int currPageNum { get; private set; }
+    [field: NonSerialized] public int currPageNum { get; private set; }
 
     protected override void OnFirstFrame() => base.OnFirstFrame();
 

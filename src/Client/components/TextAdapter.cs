@@ -18,7 +18,8 @@ public class TextAdapter : Behaviour
     /// <summary>The text rectangle's width when the component started; published for callers.</summary>
     public float m_MaxWidth;
 
-    private int m_Counter;
+    // Counts this component's own late passes: a copy starts again from 0.
+    [NonSerialized] private int m_Counter;
 
     protected override void OnFirstFrame()
     {

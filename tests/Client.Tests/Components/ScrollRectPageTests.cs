@@ -332,6 +332,21 @@ public class ScrollRectPageTests
     }
 
     [Fact]
+    public void ACopyOfAPagerInUseStartsWithoutPages()
+    {
+        using var scene = new ComponentScene();
+        var p = MakePager(scene);
+        p.View.Init(9, 3, null);
+        p.View.GoToPage(2);
+
+        var copy = SceneObject.Instantiate(p.View.Owner, scene.Canvas.Transform).GetComponent<ScrollRectPage>()!;
+        copy.GoToPage(1);
+
+        Assert.Equal((0, 0, 0, 0), (copy.nodeCount, copy.onePageCount, copy.pageCount, copy.currPageNum));
+        Assert.Equal((9, 3, 3, 2), (p.View.nodeCount, p.View.onePageCount, p.View.pageCount, p.View.currPageNum));
+    }
+
+    [Fact]
     public void AnEmptiedObjectCountsAsChildlessBeforeItsChildrenAreGone()
     {
         using var scene = new ComponentScene();

@@ -55,6 +55,24 @@ public class TextAdapterTests
         Assert.Equal(new Vector2(140, 20), bg.SizeDelta);
     }
 
+    [Fact]
+    public void ACopiedBubbleFollowsItsTextInItsOwnFirstTwoFrames()
+    {
+        using var scene = new ComponentScene();
+        var (text, _) = MakeBubble(scene, "panel", 100, 20);
+        scene.Host.StepFrames(4);
+        var bubble = text.Parent!;
+
+        var copy = SceneObject.Instantiate(bubble.Owner, bubble.Parent).Transform;
+        var copyText = (RectTransform)copy.Find("text")!;
+        var copyBg = (RectTransform)copy.Find("bg")!;
+        scene.Host.Step();
+        copyText.SizeDelta = new Vector2(150, 20);
+        scene.Host.Step();
+
+        Assert.Equal(new Vector2(150, 20), copyBg.SizeDelta);
+    }
+
     [Theory]
     [InlineData("no bg")]
     [InlineData("bg without a rectangle")]
