@@ -18,6 +18,7 @@ public class MainMonoBehaviour : Behaviour
     public static readonly Color32 BannerColor = new(240, 200, 60, 255);
 
     private Text? m_Clock;
+    private Text? m_LastResult;
 
     /// <summary>The module's own version, as it was built.</summary>
     public static string ModuleVersion =>
@@ -35,6 +36,24 @@ public class MainMonoBehaviour : Behaviour
     {
         if (m_Clock)
             m_Clock!.Content = "running " + Clock.Time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+    }
+
+    // The channel SDK's results, relayed by the launcher's channel bridge to this object, one text each.
+    public void OnMessageLoginResult(string result) => ShowResult("OnMessageLoginResult", result);
+
+    public void OnMessageLoginOutResult(string result) => ShowResult("OnMessageLoginOutResult", result);
+
+    public void OnHolvekMicroCommunityResult(string result) => ShowResult("OnHolvekMicroCommunityResult", result);
+
+    public void OnHolvekTaptapCommunityResult(string result) => ShowResult("OnHolvekTaptapCommunityResult", result);
+
+    public void OnHolvekSdkStartFuncResult(string result) => ShowResult("OnHolvekSdkStartFuncResult", result);
+
+    private void ShowResult(string message, string result)
+    {
+        Log.Info("Sample game received " + message + ": " + result);
+        if (m_LastResult)
+            m_LastResult!.Content = message + " " + result;
     }
 
     private void BuildScreen(string versions)
@@ -56,6 +75,7 @@ public class MainMonoBehaviour : Behaviour
         Label(banner, "TitleEn", StartedTextEn, 36, new Color32(30, 30, 30, 255), new Vector2(0, -50), 60);
         Label(root, "Versions", versions, 32, new Color32(255, 255, 255, 255), new Vector2(0, -140), 50);
         m_Clock = Label(root, "Clock", "", 24, new Color32(200, 230, 210, 255), new Vector2(0, -200), 40);
+        m_LastResult = Label(root, "LastResult", "", 22, new Color32(200, 230, 210, 255), new Vector2(0, -250), 40);
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)

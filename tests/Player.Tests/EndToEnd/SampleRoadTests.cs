@@ -111,6 +111,21 @@ public sealed class SampleRoadTests(SampleContent sample) : IClassFixture<Sample
             Assert.Equal("Lua 运行中 · Lua runs", SceneObject.Find("LuaScreen/Strip/Title")!.GetComponent<Text>()!.Content);
             LauncherMain.s_Instance!.Owner.SendMessage("OnCallLuaFunWithArg", "{'fun':'OnLuaCall','arg':'from the host'}");
             Assert.Equal("Lua received: from the host", luaStatus.Content);
+            // Each result that the channel bridge relays finds its receiver on the game's main object.
+            (string Relay, string Message)[] results =
+            [
+                ("OnLoginResult", "OnMessageLoginResult"),
+                ("OnLoginOutResult", "OnMessageLoginOutResult"),
+                ("OnHolvekMicroCommunityResult", "OnHolvekMicroCommunityResult"),
+                ("OnHolvekTaptapCommunityResult", "OnHolvekTaptapCommunityResult"),
+                ("OnHolvekSdkStartFuncResult", "OnHolvekSdkStartFuncResult"),
+            ];
+            foreach (var (relay, message) in results)
+            {
+                LauncherMain.s_Instance!.Owner.SendMessage(relay, "payload of " + relay);
+                Assert.True(second.Logged("Sample game received " + message + ": payload of " + relay), message + " did not reach the sample game");
+                Assert.False(second.Logged("SendMessage " + message + " has no receiver", LogType.Error), message + " has no receiver");
+            }
             Assert.DoesNotContain(second.Host.Messages(LogType.Exception), _ => true);
             var title = second.Main!.Transform.Find("GameScreen/Banner/Title")!.Owner.GetComponent<Text>()!;
             Assert.Equal("游戏已启动", title.Content);
