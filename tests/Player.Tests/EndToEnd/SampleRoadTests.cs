@@ -124,7 +124,7 @@ public sealed class SampleRoadTests(SampleContent sample) : IClassFixture<Sample
             {
                 LauncherMain.s_Instance!.Owner.SendMessage(relay, "payload of " + relay);
                 Assert.True(second.Logged("Sample game received " + message + ": payload of " + relay), message + " did not reach the sample game");
-                Assert.False(second.Logged("SendMessage " + message + " has no receiver", LogType.Error), message + " has no receiver");
+                Assert.False(second.Logged("Message '" + message + "' found no receiver", LogType.Error), message + " has no receiver");
             }
             Assert.DoesNotContain(second.Host.Messages(LogType.Exception), _ => true);
             var title = second.Main!.Transform.Find("GameScreen/Banner/Title")!.Owner.GetComponent<Text>()!;
