@@ -27,8 +27,10 @@ public partial class LuaLoader
         }
         using var des = CreateDes(key);
         var plain = des.DecryptCbc(cipher, Encoding.ASCII.GetBytes(iv), PaddingMode.PKCS7);
-        using var reader = new StreamReader(new MemoryStream(plain), new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        // UTF-8 whatever the bytes begin with: only a UTF-8 byte-order mark is dropped, never taken as a
+        // sign of another encoding.
+        int skip = plain.Length >= 3 && plain[0] == 0xEF && plain[1] == 0xBB && plain[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(plain, skip, plain.Length - skip);
     }
 
     /// <summary>The inverse of <see cref="Decode(string)"/>: UTF-8, DES-CBC with PKCS #7 under the build's key, Base64.</summary>

@@ -23,6 +23,21 @@ public class LuaSourceCodecTests
     }
 
     [Theory]
+    // decrypted bytes that begin like another encoding's byte-order mark are still UTF-8
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x68, 0x00 }, "\uFFFD\uFFFDh\0")]
+    [InlineData(new byte[] { 0xFE, 0xFF, 0x00, 0x68 }, "\uFFFD\uFFFD\0h")]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x00, 0x00, 0x68, 0x00, 0x00, 0x00 }, "\uFFFD\uFFFD\0\0h\0\0\0")]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, 0x68 }, "\uFEFFh")]
+    public void TheDecryptedBytesAreReadAsUtf8(byte[] plain, string expected)
+    {
+        const string key = "12345678";
+        using var des = DES.Create();
+        des.Key = Encoding.ASCII.GetBytes(key);
+        var cipher = des.EncryptCbc(plain, Encoding.ASCII.GetBytes(key), PaddingMode.PKCS7);
+        Assert.Equal(expected, LuaLoader.Decode(Convert.ToBase64String(cipher), key, key));
+    }
+
+    [Theory]
     [InlineData("print('plain source')")]
     [InlineData("@@@@")]
     [InlineData("abc")]
