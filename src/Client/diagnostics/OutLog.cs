@@ -16,6 +16,9 @@ public class OutLog : Behaviour
     /// <summary>Lines kept while nothing drains the queue; past it the oldest go, so a queue without a writer stays bounded.</summary>
     internal const int MAX_QUEUED_LINES = 10000;
 
+    /// <summary>Components alive to drain the queue; while there is one, no line is dropped, however many a frame brings.</summary>
+    private static int s_Writers;
+
     /// <summary>Error lines kept on screen; past it the oldest go, so the text does not grow for the whole run.</summary>
     internal const int MAX_SHOWN_ERRORS = 50;
 
@@ -26,6 +29,7 @@ public class OutLog : Behaviour
     private Text? m_LogText;
     private readonly Queue<string> m_ShownErrors = new();
     private bool m_Subscribed;
+    private bool m_Counted;
 
     /// <summary>The file's path; set when the component is created.</summary>
     internal string OutPath => outpath;
@@ -45,6 +49,9 @@ public class OutLog : Behaviour
 
     protected override void OnCreated()
     {
+        lock (mWriteTxt)
+            s_Writers++;
+        m_Counted = true;
         outpath = FileMgr.GetLocalSavePath() + "/mv_demo.log";
         try
         {
@@ -67,6 +74,12 @@ public class OutLog : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (m_Counted)
+        {
+            lock (mWriteTxt)
+                s_Writers--;
+            m_Counted = false;
+        }
         // Unsubscribed so that a scene loaded again does not queue every line twice.
         if (m_Subscribed)
         {
@@ -97,7 +110,7 @@ public class OutLog : Behaviour
     {
         lock (mWriteTxt)
         {
-            if (mWriteTxt.Count >= MAX_QUEUED_LINES)
+            if (s_Writers == 0 && mWriteTxt.Count >= MAX_QUEUED_LINES)
                 mWriteTxt.RemoveAt(0);
             mWriteTxt.Add(line);
         }

@@ -162,6 +162,19 @@ public class OutLogTests
     }
 
     [Fact]
+    public void WithAWriterAFrameOfManyLinesLosesNone()
+    {
+        using var rig = new Rig();
+        int blocks = OutLog.MAX_QUEUED_LINES / 3 + 10;
+        for (int i = 0; i < blocks; i++)
+            OutLog.Log(i);
+        var lines = rig.Lines();
+        Assert.Equal(blocks * 3, lines.Length);
+        Assert.Equal([Begin, "0", End], lines[..3]);
+        Assert.Equal([Begin, (blocks - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), End], lines[^3..]);
+    }
+
+    [Fact]
     public void CredentialsAreMaskedInTheFileAndOnScreen()
     {
         using var rig = new Rig();
