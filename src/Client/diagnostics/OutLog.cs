@@ -57,6 +57,13 @@ public class OutLog : Behaviour
         {
             // On a fresh install nothing has made the root yet, and every append would fail.
             Directory.CreateDirectory(FileMgr.GetLocalSavePath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to delete then; the writes fail as any failed write does, and errors still show on screen.
+        }
+        try
+        {
             if (File.Exists(outpath))
                 File.Delete(outpath);
         }

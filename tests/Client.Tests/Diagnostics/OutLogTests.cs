@@ -17,13 +17,15 @@ public class OutLogTests
         public readonly Text? Screen;
         public readonly OutLog Sink;
 
-        public Rig(bool withCanvas = true, bool screenActive = true, string? oldFile = "a line of the last run", bool keepQueue = false)
+        public Rig(bool withCanvas = true, bool screenActive = true, string? oldFile = "a line of the last run", bool keepQueue = false,
+            Action<TempFolder>? prepare = null)
         {
             if (!keepQueue)
                 OutLog.ClearQueue();
             Host = DiagnosticsRig.Create(Tmp);
             if (oldFile != null)
                 Tmp.Write("persistent/BundleDB/mv_demo.log", oldFile);
+            prepare?.Invoke(Tmp);
             if (withCanvas)
             {
                 var canvas = new SceneObject("MainCanvas", true);
@@ -112,6 +114,16 @@ public class OutLogTests
             Log.Write(LogType.Exception, "no canvas", "T");
             Assert.Equal(["no canvas", Begin, "T", End], rig.Lines());
         }
+    }
+
+    [Fact]
+    public void RootThatCannotBeMadeStillShowsErrorsOnScreen()
+    {
+        using var rig = new Rig(oldFile: null, prepare: tmp => tmp.Write("persistent/BundleDB", "a file where the root should be"));
+        Log.Write(LogType.Error, "seen anyway", "T");
+        Assert.Equal("errors:\n <color=red>seen anyway</color>", rig.Screen!.Content);
+        rig.Host.Step();
+        Assert.Equal(0, OutLog.QueuedCount); // the write failed and emptied the queue
     }
 
     [Fact]
