@@ -62,7 +62,7 @@ public static class ColliderBench
             {
                 for (int f = 0; f < framesPerRound; f++)
                 {
-                    var ray = camera.ScreenPointToRay(Pointer(frame++));
+                    var ray = camera.RayThroughScreenPoint(Pointer(frame++));
                     float best = float.PositiveInfinity;
                     for (int i = 0; i < boxes.Length; i++)
                         if (boxes[i].IntersectRay(ray, out float d) && d < best)

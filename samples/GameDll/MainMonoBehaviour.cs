@@ -62,7 +62,7 @@ public class MainMonoBehaviour : Behaviour
         root.Transform.SetParent(Owner.Transform, false);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 40;
-        var scaler = root.AddComponent<CanvasScaler>();
+        var scaler = root.AddComponent<CanvasReferenceSize>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;

@@ -36,7 +36,7 @@ function M.Show(title, line)
     local root = SceneObject('LuaScreen', true)
     local canvas = root:AddComponent('Canvas')
     canvas.SortOrder = 50
-    local scaler = root:AddComponent('CanvasScaler')
+    local scaler = root:AddComponent('CanvasReferenceSize')
     scaler.UiScaleMode = Engine.UI.ScaleMode.ScaleWithScreenSize
     scaler.ReferenceResolution = Vector2(1280, 720)
     scaler.MatchWidthOrHeight = 0.5

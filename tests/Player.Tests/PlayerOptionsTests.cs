@@ -33,14 +33,14 @@ public sealed class PlayerOptionsTests
         Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(args));
 
     [Theory]
-    [InlineData(Raylib_cs.KeyboardKey.Escape, KeyCode.Back)]
-    [InlineData(Raylib_cs.KeyboardKey.Up, KeyCode.UpArrow)]
-    [InlineData(Raylib_cs.KeyboardKey.Down, KeyCode.DownArrow)]
-    [InlineData(Raylib_cs.KeyboardKey.Q, KeyCode.Q)]
+    [InlineData(Raylib_cs.KeyboardKey.Escape, GameKeys.Back)]
+    [InlineData(Raylib_cs.KeyboardKey.Up, GameKeys.UpArrow)]
+    [InlineData(Raylib_cs.KeyboardKey.Down, GameKeys.DownArrow)]
+    [InlineData(Raylib_cs.KeyboardKey.Q, GameKeys.Q)]
     [InlineData(Raylib_cs.KeyboardKey.A, 'a')]
     [InlineData(Raylib_cs.KeyboardKey.Z, 'z')]
     [InlineData(Raylib_cs.KeyboardKey.Five, '5')]
-    [InlineData(Raylib_cs.KeyboardKey.Enter, KeyCode.Return)]
+    [InlineData(Raylib_cs.KeyboardKey.Enter, GameKeys.Return)]
     public void Window_keys_arrive_as_the_engines_key_codes(Raylib_cs.KeyboardKey key, int code) =>
         Assert.Equal(code, KeyMap.CodeOf(key));
 

@@ -37,7 +37,7 @@ public class AnimCursor : Behaviour
             Log.Error("AnimCursor: no cursor texture on " + Name);
             return;
         }
-        Cursor.SetCursor(m_Cursors[0], Vector2.Zero, m_CursorMode);
+        Cursor.UseCursorImage(m_Cursors[0], Vector2.Zero, m_CursorMode);
     }
 
     protected override void OnFrame()
@@ -46,11 +46,11 @@ public class AnimCursor : Behaviour
             return;
         if (IsOnGUI)
         {
-            Cursor.SetCursor(null, Vector2.Zero, CursorMode.Auto);
+            Cursor.UseCursorImage(null, Vector2.Zero, CursorMode.Auto);
             return;
         }
         if (m_Cursors is { Length: > 0 } && RealNow() - m_PreTime > m_time)
-            Cursor.SetCursor(Next(m_Cursors), Vector2.Zero, m_CursorMode);
+            Cursor.UseCursorImage(Next(m_Cursors), Vector2.Zero, m_CursorMode);
     }
 
     protected override void OnGuiPass()

@@ -15,15 +15,15 @@ public class ButtonForEnterLeaveCallback : Button
         m_exitCallback?.Invoke();
     }
 
-    public override void OnPointerEnter(PointerEventData eventData)
+    public override void OnHoverStart(PointerEvent eventData)
     {
-        base.OnPointerEnter(eventData);
+        base.OnHoverStart(eventData);
         m_enterCallback?.Invoke();
     }
 
-    public override void OnPointerExit(PointerEventData eventData)
+    public override void OnHoverEnd(PointerEvent eventData)
     {
-        base.OnPointerExit(eventData);
+        base.OnHoverEnd(eventData);
         m_exitCallback?.Invoke();
     }
 }

@@ -5,7 +5,7 @@ using Engine.UI;
 /// Switches a control's colour, sprite and decoration object as the pointer enters, presses, releases and leaves
 /// it; leaving brings back the look the control had when the component started.
 /// </summary>
-public class ButtonState : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class ButtonState : Behaviour, IHoverStartReceiver, IHoverEndReceiver, IPressReceiver, IReleaseReceiver
 {
     /// <summary>One look of the control.</summary>
     public class OnState
@@ -84,24 +84,24 @@ public class ButtonState : Behaviour, IPointerEnterHandler, IPointerExitHandler,
     }
 
     /// <summary>Shows the enter look when it is on.</summary>
-    public void OnPointerEnter(PointerEventData eventData)
+    public void OnHoverStart(PointerEvent eventData)
     {
         if (OnEnter.isOn)
             OnEnter.Set(this);
     }
 
     /// <summary>Brings back the start look and hides every decoration object.</summary>
-    public void OnPointerExit(PointerEventData eventData) => old?.Set(this);
+    public void OnHoverEnd(PointerEvent eventData) => old?.Set(this);
 
     /// <summary>Shows the down look when it is on.</summary>
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPress(PointerEvent eventData)
     {
         if (OnDown.isOn)
             OnDown.Set(this);
     }
 
     /// <summary>Shows the up look when it is on.</summary>
-    public void OnPointerUp(PointerEventData eventData)
+    public void OnRelease(PointerEvent eventData)
     {
         if (OnUp.isOn)
             OnUp.Set(this);

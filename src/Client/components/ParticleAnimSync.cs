@@ -41,7 +41,7 @@ public class ParticleAnimSync : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(KeyCode.Q))
+        if (Input.GetKeyDown(GameKeys.Q))
             StartSync();
     }
 }

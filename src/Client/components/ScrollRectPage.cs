@@ -216,9 +216,9 @@ public class ScrollRectPage : ScrollView
     }
 
     /// <summary>After the scroll view's own handling, a drag that left the page more than 10 units off turns the page.</summary>
-    public override void OnEndDrag(PointerEventData eventData)
+    public override void OnDragEnd(PointerEvent eventData)
     {
-        base.OnEndDrag(eventData);
+        base.OnDragEnd(eventData);
         if (contentList.Count == 0 || !contentList[currPageNum])
             return;
         float y = contentList[currPageNum].LocalPosition.Y;

@@ -27,7 +27,7 @@ public class TextAdapter : Behaviour
         m_MyRect = Transform as RectTransform;
         m_MaxWidth = m_MyRect?.Width ?? 0f;
         m_TextComp = GetComponent<Text>();
-        m_TextComp?.RegisterDirtyMaterialCallback(UpdateBg);
+        m_TextComp?.AddLookChangedListener(UpdateBg);
         UpdateBg();
     }
 
@@ -38,7 +38,7 @@ public class TextAdapter : Behaviour
             UpdateBg();
     }
 
-    protected override void OnDestroyed() => m_TextComp?.UnregisterDirtyMaterialCallback(UpdateBg);
+    protected override void OnDestroyed() => m_TextComp?.RemoveLookChangedListener(UpdateBg);
 
     private void UpdateBg()
     {

@@ -22,15 +22,15 @@ public class TextMeshModify : MeshEffect
     /// <summary>The reference width of a graphic that is not a text.</summary>
     private const float DefaultReferenceWidth = 240f;
 
-    public override void ModifyMesh(VertexBuilder builder)
+    public override void RewriteMesh(VertexBuilder builder)
     {
         if (!IsActive())
             return;
         var list = new List<UIVertex>();
-        builder.GetTriangleStream(list);
+        builder.ReadTriangles(list);
         NoMorhpS(ref list);
         builder.Clear();
-        builder.AddTriangleStream(list);
+        builder.AddTriangles(list);
     }
 
     private void NoMorhpS(ref List<UIVertex> list)

@@ -21,17 +21,17 @@ public class TextOutLine : MeshEffect
     /// <summary>The working list of every rebuild, shared by all instances (rebuilds run one after another on the main thread).</summary>
     private static readonly List<UIVertex> s_tempVertices = new();
 
-    public override void ModifyMesh(VertexBuilder builder)
+    public override void RewriteMesh(VertexBuilder builder)
     {
         if (!IsActive())
             return;
         s_tempVertices.Clear();
-        builder.GetTriangleStream(s_tempVertices);
+        builder.ReadTriangles(s_tempVertices);
         int n = s_tempVertices.Count;
         for (int off = 0; off <= n - 3; off += 3)
             Grow(off);
         builder.Clear();
-        builder.AddTriangleStream(s_tempVertices);
+        builder.AddTriangles(s_tempVertices);
     }
 
     private void Grow(int off)

@@ -8,7 +8,7 @@ using Engine.UI;
 /// to the strip's new position first, a step follows by itself every takt, and a click reports the number in the
 /// current slide's name.
 /// </summary>
-public class UICarousel : Behaviour, IPointerClickHandler
+public class UICarousel : Behaviour, ITapReceiver
 {
     /// <summary>The strip that moves; its active children are the slides.</summary>
     public RectTransform? content;
@@ -101,7 +101,7 @@ public class UICarousel : Behaviour, IPointerClickHandler
     private int SlideAt(int position) => Math.Abs(position % nodes.Count);
 
     /// <summary>Reports the number in the current slide's name (0 when it is none).</summary>
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnTap(PointerEvent eventData)
     {
         if (nodes.Count == 0)
             return;

@@ -16,7 +16,7 @@ internal static class UvRemap
     /// <summary>The object's own copy of its mesh with every texture coordinate remapped and written back; null (and an error line) without a mesh.</summary>
     public static Mesh? RemapOwnMesh(Component owner, int mode, string who)
     {
-        var mesh = owner.GetComponent<MeshFilter>()?.Mesh;
+        var mesh = owner.GetComponent<MeshSource>()?.Mesh;
         if (mesh == null)
         {
             Log.Error(who + ": no mesh on " + owner.Name);

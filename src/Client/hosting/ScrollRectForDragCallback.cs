@@ -8,11 +8,11 @@ public class ScrollRectForDragCallback : ScrollView
     /// <summary>Called at the end of every drag, after the scroll view's own handling; empty by default.</summary>
     public Action? m_callback;
 
-    public override void OnBeginDrag(PointerEventData eventData) => base.OnBeginDrag(eventData);
+    public override void OnDragStart(PointerEvent eventData) => base.OnDragStart(eventData);
 
-    public override void OnEndDrag(PointerEventData eventData)
+    public override void OnDragEnd(PointerEvent eventData)
     {
-        base.OnEndDrag(eventData);
+        base.OnDragEnd(eventData);
         m_callback?.Invoke();
     }
 }

@@ -11,12 +11,12 @@ public static class UiGenConfig
     public static readonly List<Type> ScriptCallableTypes =
     [
         typeof(Canvas),
-        typeof(CanvasScaler),
+        typeof(CanvasReferenceSize),
         typeof(ScaleMode),
         typeof(CanvasGroup),
         typeof(RectTransform),
         typeof(Graphic),
-        typeof(MaskableGraphic),
+        typeof(ClippedGraphic),
         typeof(Text),
         typeof(Image),
         typeof(Selectable),

@@ -63,7 +63,7 @@ public partial class LauncherMain
         var bg = sky.Transform.Find("bg") ?? throw new InvalidOperationException("\"MainBgSky\" has no child \"bg\"");
         var earlier = FindDirectChild(bg, "BgLoading");
         if (earlier)
-            DestroyImmediate(earlier!.Owner);
+            DestroyNow(earlier!.Owner);
         instance.Transform.SetParent(bg, false);
         instance.Transform.LocalPosition = Vector3.Zero;
         return FindDirectChild(instance.Transform, "Logos");
@@ -107,7 +107,7 @@ public partial class LauncherMain
         m_LauncherUi = SceneObject.Find("launcherui");
         // The scene's own copy goes before the bundle's copy is made, so only one tree answers to the name.
         if (m_LauncherUi)
-            DestroyImmediate(m_LauncherUi);
+            DestroyNow(m_LauncherUi);
         var instance = AssetBundle.Instantiate(FirstAsset(assets, bundle));
         instance.SetActive(true);
         SetLoadingUiShow(false);

@@ -34,7 +34,7 @@ public partial class LauncherMain
             m_MobileScreenFitTime = now;
             RefitScreenToCameras();
         }
-        if (m_QuitAlert && Input.GetKeyDown(KeyCode.Back))
+        if (m_QuitAlert && Input.GetKeyDown(GameKeys.Back))
             OnBackKey();
         switch (state)
         {

@@ -79,7 +79,7 @@ public class Camera : Behaviour
     /// <summary>
     /// The ray through a screen point (pixels, origin at the bottom left), starting on the near plane.
     /// </summary>
-    public Ray ScreenPointToRay(Vector2 screenPoint)
+    public Ray RayThroughScreenPoint(Vector2 screenPoint)
     {
         var (nx, ny) = ToViewportNdc(screenPoint);
         var t = Transform;
@@ -101,10 +101,10 @@ public class Camera : Behaviour
     }
 
     /// <summary>The ray through a screen point; the z component is ignored.</summary>
-    public Ray ScreenPointToRay(Vector3 screenPoint) => ScreenPointToRay(new Vector2(screenPoint.X, screenPoint.Y));
+    public Ray RayThroughScreenPoint(Vector3 screenPoint) => RayThroughScreenPoint(new Vector2(screenPoint.X, screenPoint.Y));
 
     /// <summary>A world point's screen position in pixels (origin at the bottom left) and its depth along the view in world units.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 ProjectToScreen(Vector3 world)
     {
         var t = Transform;
         var rel = world - t.Position;

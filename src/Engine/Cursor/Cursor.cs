@@ -40,7 +40,7 @@ public static class Cursor
     public static int ChangeCount => s_State.CurrentIfAny?.Changes ?? 0;
 
     /// <summary>Sets the cursor texture with its hotspot, or the system cursor for a null texture.</summary>
-    public static void SetCursor(Texture? texture, Vector2 hotspot, CursorMode mode)
+    public static void UseCursorImage(Texture? texture, Vector2 hotspot, CursorMode mode)
     {
         var s = s_State.Current;
         s.Texture = texture;

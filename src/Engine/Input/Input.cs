@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Key codes the engine knows by number (the Back key is Escape's code).</summary>
-public static class KeyCode
+public static class GameKeys
 {
     public const int Back = 27;
     public const int Escape = 27;

@@ -82,6 +82,6 @@ public class Renderer : Component
 }
 
 /// <summary>A renderer that draws the mesh of its object's mesh filter.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshDrawer : Renderer
 {
 }

@@ -48,5 +48,5 @@ public abstract class HostObject
     public static void Destroy(HostObject? target, float delaySeconds) => Runtime.World.Destroy(target, delaySeconds);
 
     /// <summary>Destroys a scene object or component at once.</summary>
-    public static void DestroyImmediate(HostObject? target) => Runtime.World.DestroyNow(target);
+    public static void DestroyNow(HostObject? target) => Runtime.World.DestroyNow(target);
 }

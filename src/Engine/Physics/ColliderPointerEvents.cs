@@ -60,7 +60,7 @@ internal sealed class ColliderPointerEvents
         var camera = Camera.Main;
         if (camera == null || m_System.Colliders.Count == 0)
             return null;
-        var ray = camera.ScreenPointToRay(Input.MousePosition);
+        var ray = camera.RayThroughScreenPoint(Input.MousePosition);
         float reach = camera.Orthographic ? camera.FarClipPlane - camera.NearClipPlane : float.PositiveInfinity;
         var hit = m_System.Raycast(ray, reach, Physics.QueriesHitTriggers, useFrameShapes: true, out float distance);
         if (hit == null || (!camera.Orthographic && !WithinFarPlane(camera, ray, distance)))

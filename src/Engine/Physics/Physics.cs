@@ -7,7 +7,7 @@ public static class Physics
     public static bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>The nearest collider the ray meets within the distance; false when none.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public static bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
         var system = ColliderSystem.CurrentIfAny;
@@ -16,7 +16,7 @@ public static class Physics
         var nearest = system.Raycast(ray, maxDistance, QueriesHitTriggers, out float distance);
         if (nearest == null)
             return false;
-        hit = new RaycastHit(nearest, ray.GetPoint(distance), distance);
+        hit = new RayHit(nearest, ray.GetPoint(distance), distance);
         return true;
     }
 

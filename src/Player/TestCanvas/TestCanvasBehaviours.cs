@@ -30,9 +30,9 @@ internal sealed class TestButton : Button
         ShowClicks();
     }
 
-    public override void OnPointerEnter(PointerEventData eventData)
+    public override void OnHoverStart(PointerEvent eventData)
     {
-        base.OnPointerEnter(eventData);
+        base.OnHoverStart(eventData);
         Log.Info("Test button: pointer over");
     }
 
@@ -55,13 +55,13 @@ internal sealed class TestInputEcho : Behaviour
 {
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(KeyCode.Back))
+        if (Input.GetKeyDown(GameKeys.Back))
             Log.Info("Test canvas: Back key");
-        if (Input.GetKeyDown(KeyCode.Q))
+        if (Input.GetKeyDown(GameKeys.Q))
             Log.Info("Test canvas: q key");
-        if (Input.GetKeyUp(KeyCode.UpArrow))
+        if (Input.GetKeyUp(GameKeys.UpArrow))
             Log.Info("Test canvas: up arrow released");
-        if (Input.GetKeyUp(KeyCode.DownArrow))
+        if (Input.GetKeyUp(GameKeys.DownArrow))
             Log.Info("Test canvas: down arrow released");
         if (Input.MouseWheel != 0f)
             Log.Info(Input.MouseWheel > 0 ? "Test canvas: wheel up" : "Test canvas: wheel down");

@@ -32,7 +32,7 @@ public sealed class LauncherMeetsRouterTests
             rig.Host.Step(UpdateRig.FrameSeconds);
             Assert.Equal(flag, SceneObject.Find("OnHolvekSdkExit")!.GetComponent<Engine.UI.Text>()!.Content);
 
-            rig.Host.InputState.TapKey(KeyCode.Back);
+            rig.Host.InputState.TapKey(GameKeys.Back);
             rig.Host.Step(UpdateRig.FrameSeconds);
 
             Assert.Equal(sdkQuits ? [new ActivityCall("OnCmdQuit", "holv")] : [], activity.Calls.Where(c => c.Method == "OnCmdQuit"));

@@ -87,7 +87,7 @@ public sealed class ResultsTests
         rig.Port.OnCmdSwitchAccount();
 
         var game = rig.AddGame();
-        HostObject.DestroyImmediate(game.Owner);
+        HostObject.DestroyNow(game.Owner);
         rig.Port.OnLoginOutResult("late");
         rig.Host.Step();
 

@@ -235,7 +235,7 @@ public sealed class RoutingTests
         using var rig = new ChannelRig("quick");
         rig.Start();
         rig.Host.Step();
-        HostObject.DestroyImmediate(SceneObject.Find("SDK"));
+        HostObject.DestroyNow(SceneObject.Find("SDK"));
         int lines = rig.Host.LogLines.Count;
 
         rig.Port.ResetChannelInfo();

@@ -19,7 +19,7 @@ public sealed class MatColorAniTests : IDisposable
 
     private static Renderer RendererWith(Material m)
     {
-        var r = new SceneObject("r").AddComponent<MeshRenderer>();
+        var r = new SceneObject("r").AddComponent<MeshDrawer>();
         r.SharedMaterial = m;
         return r;
     }
@@ -65,7 +65,7 @@ public sealed class MatColorAniTests : IDisposable
         Assert.Equal(Color.White, last.Color);
         Assert.Single(m_Host.Messages(LogType.Error), m => m.StartsWith("MatColorAni", StringComparison.Ordinal));
 
-        ani.renders = [new SceneObject("no material").AddComponent<MeshRenderer>(), RendererWith(last)];
+        ani.renders = [new SceneObject("no material").AddComponent<MeshDrawer>(), RendererWith(last)];
         m_Host.Step();
         Assert.Equal(Color.White, last.Color);
         Assert.Equal(2, m_Host.Messages(LogType.Error).Count(m => m.StartsWith("MatColorAni", StringComparison.Ordinal)));

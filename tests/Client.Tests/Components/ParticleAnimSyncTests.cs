@@ -55,7 +55,7 @@ public sealed class ParticleAnimSyncTests : IDisposable
         m_Host.StepFrames(5, 0.1f);
         player.Stop();
         own.EmissionEnabled = false;
-        m_Host.InputState.TapKey(KeyCode.Q);
+        m_Host.InputState.TapKey(GameKeys.Q);
         m_Host.Step(0.1f);
         Assert.True(player.IsPlaying);
         Assert.True(own.EmissionEnabled);
@@ -66,7 +66,7 @@ public sealed class ParticleAnimSyncTests : IDisposable
     {
         var sync = new SceneObject("empty").AddComponent<ParticleAnimSync>();
         sync.StartSync();
-        m_Host.InputState.TapKey(KeyCode.Q);
+        m_Host.InputState.TapKey(GameKeys.Q);
         m_Host.StepFrames(2);
         Assert.Empty(m_Host.Messages(LogType.Error));
     }

@@ -20,7 +20,7 @@ public sealed class SpriteAnimationTests : IDisposable
     private static (SpriteAnimation Anim, Renderer Renderer, Material Shared) Sheet(int materials = 1)
     {
         var o = new SceneObject("fx");
-        var r = o.AddComponent<MeshRenderer>();
+        var r = o.AddComponent<MeshDrawer>();
         var shared = new Material("sheet");
         r.SharedMaterials = Enumerable.Range(0, materials).Select(i => i == 0 ? shared : new Material("other" + i)).ToArray();
         var anim = o.AddComponent<SpriteAnimation>();

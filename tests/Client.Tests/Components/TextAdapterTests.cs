@@ -91,7 +91,7 @@ public class TextAdapterTests
         text.AddComponent<TextAdapter>();
 
         scene.Host.StepFrames(3);
-        text.GetComponent<Text>()!.SetMaterialDirty();
+        text.GetComponent<Text>()!.MarkLookChanged();
 
         Assert.Equal(new Vector2(1, 1), other.SizeDelta);
         Assert.Empty(scene.Errors);

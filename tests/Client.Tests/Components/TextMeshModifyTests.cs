@@ -65,10 +65,10 @@ public class TextMeshModifyTests
     private static List<UIVertex> Run(TextMeshModify effect, List<UIVertex> stream)
     {
         var builder = new VertexBuilder();
-        builder.AddTriangleStream(stream);
-        effect.ModifyMesh(builder);
+        builder.AddTriangles(stream);
+        effect.RewriteMesh(builder);
         var result = new List<UIVertex>();
-        builder.GetTriangleStream(result);
+        builder.ReadTriangles(result);
         return result;
     }
 

@@ -108,10 +108,10 @@ public class TextOutLineTests
         var effect = new SceneObject("plain").AddComponent<TextOutLine>();
         effect.m_size = 1f;
         var builder = new VertexBuilder();
-        builder.AddTriangleStream([Vertex(0, 0, 0, 0), Vertex(10, 10, 0.1f, 0.1f), Vertex(20, 0, 0.2f, 0f), Vertex(50, 50, 0.5f, 0.5f)]);
-        effect.ModifyMesh(builder);
+        builder.AddTriangles([Vertex(0, 0, 0, 0), Vertex(10, 10, 0.1f, 0.1f), Vertex(20, 0, 0.2f, 0f), Vertex(50, 50, 0.5f, 0.5f)]);
+        effect.RewriteMesh(builder);
         var result = new List<UIVertex>();
-        builder.GetTriangleStream(result);
+        builder.ReadTriangles(result);
 
         Assert.Equal(3, result.Count);
         var lo = new Vector2(0, 0);

@@ -27,7 +27,7 @@ public sealed class UVRotateTests : IDisposable
     {
         var o = new SceneObject("quad");
         var shared = Mesh.Quad();
-        var filter = o.AddComponent<MeshFilter>();
+        var filter = o.AddComponent<MeshSource>();
         filter.SharedMesh = shared;
         var rotate = o.AddComponent<UVRotate>();
         rotate.mode = mode;

@@ -23,8 +23,8 @@ public sealed class UvAnimationTests : IDisposable
     {
         var o = new SceneObject("fx");
         var shared = Mesh.Quad();
-        o.AddComponent<MeshFilter>().SharedMesh = shared;
-        var r = o.AddComponent<MeshRenderer>();
+        o.AddComponent<MeshSource>().SharedMesh = shared;
+        var r = o.AddComponent<MeshDrawer>();
         r.SharedMaterial = new Material("sheet");
         return (o, r, shared);
     }
@@ -99,7 +99,7 @@ public sealed class UvAnimationTests : IDisposable
         var (o, _, shared) = Quad();
         MakeWithSettings(o, a => a.rotation = rotation);
         m_Host.StepFrames(3);
-        var own = o.GetComponent<MeshFilter>()!.SharedMesh!;
+        var own = o.GetComponent<MeshSource>()!.SharedMesh!;
         Assert.NotSame(shared, own);
         Assert.Equal(Enumerable.Range(0, 4).Select(i => new Vector2(uv[2 * i], uv[2 * i + 1])), own.Uv);
         Assert.Equal(Mesh.Quad().Uv, shared.Uv);
@@ -114,7 +114,7 @@ public sealed class UvAnimationTests : IDisposable
         Assert.Equal(3, m_Host.Messages(LogType.Error).Count(m => m.StartsWith("UvAnimation: no renderer", StringComparison.Ordinal)));
 
         var noMesh = new SceneObject("no mesh");
-        var r = noMesh.AddComponent<MeshRenderer>();
+        var r = noMesh.AddComponent<MeshDrawer>();
         r.SharedMaterial = new Material();
         MakeWithSettings(noMesh, a => a.delay = 1f);
         Assert.Contains(m_Host.Messages(LogType.Error), m => m == "UvAnimation: no mesh on no mesh");
@@ -132,7 +132,7 @@ public sealed class UvAnimationTests : IDisposable
         m_Host.StepFrames(3);
         Assert.Equal(Vector2.Zero, Offset(r));
         Assert.Equal(Vector2.One, r.Material!.GetTextureScale("_MainTex"));
-        Assert.Same(shared, o.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Same(shared, o.GetComponent<MeshSource>()!.SharedMesh);
         Assert.Single(m_Host.Messages(LogType.Error), $"UvAnimation: a sheet of {columns} x {rows} cells on fx");
     }
 

@@ -144,7 +144,7 @@ public class DebuggerConsolePanelTests
     {
         using var rig = new Rig();
         Log.Info("one");
-        SceneObject.DestroyImmediate(rig.Console);
+        SceneObject.DestroyNow(rig.Console);
         Log.Info("two");
         Assert.Single(rig.Table.Children);
     }

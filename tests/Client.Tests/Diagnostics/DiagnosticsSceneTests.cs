@@ -34,7 +34,7 @@ public class DiagnosticsSceneTests
                   'children': [ { 'name': 'Content', 'rect': { 'anchorMin': [0, 1], 'anchorMax': [1, 1], 'pivot': [0.5, 1], 'sizeDelta': [0, 0] },
                     'components': [
                       { 'type': 'VerticalLayoutGroup', 'ChildControlWidth': true, 'ChildControlHeight': true, 'ChildForceExpandWidth': true },
-                      { 'type': 'ContentSizeFitter', 'VerticalFit': 'PreferredSize' } ] } ] } ] } ] },
+                      { 'type': 'SizeToContent', 'VerticalFit': 'PreferredSize' } ] } ] } ] } ] },
           { 'name': 'MemoryLog', 'rect': {}, 'components': [
               { 'type': 'Canvas', 'SortOrder': 41 },
               { 'type': 'MemoryLog', 'm_all_memo_text': 'MemoryLog/Text' } ],

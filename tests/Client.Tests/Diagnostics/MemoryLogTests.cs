@@ -146,7 +146,7 @@ public class MemoryLogTests
         Assert.Equal(before.Count + 1, after.Count);
         Assert.Equal(before.Bytes + 1_048_576, after.Bytes);
 
-        HostObject.DestroyImmediate(shown);
+        HostObject.DestroyNow(shown);
         Assert.Equal(before, MemoryLog.Measure(LoadedObjectKind.Texture));
         GC.KeepAlive(hidden);
     }

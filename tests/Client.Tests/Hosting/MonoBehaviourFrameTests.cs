@@ -31,7 +31,7 @@ public class MonoBehaviourFrameTests
         var box = new SceneObject("box");
         box.Transform.Position = new Vector3(0, 0, 10);
         box.AddComponent<BoxCollider>();
-        var p = cam.WorldToScreenPoint(box.Transform.Position);
+        var p = cam.ProjectToScreen(box.Transform.Position);
         return (box.AddComponent<MonoBehaviourFrame>(), new Vector2(p.X, p.Y));
     }
 

@@ -55,7 +55,7 @@ public class PluginClassHelperTests
 
         var dead = Skeleton(setUp: true);
         var deadState = dead.State!;
-        HostObject.DestroyImmediate(dead);
+        HostObject.DestroyNow(dead);
         PluginClassHelper.AddSpineCompleteCall(dead, call);
         PluginClassHelper.AddSpineCompleteCall(null, call);
         deadState.SetAnimation(0, "win", false);

@@ -69,7 +69,7 @@ public sealed class BundleRoadTests : IDisposable
                 m_Rig.PackageFile(Bg, Background("package"));
                 break;
         }
-        m_Rig.Start(beforeLauncher: fault == BackgroundFault.NoMainBgSky ? () => SceneObject.DestroyImmediate(SceneObject.Find("MainBgSky")) : null);
+        m_Rig.Start(beforeLauncher: fault == BackgroundFault.NoMainBgSky ? () => SceneObject.DestroyNow(SceneObject.Find("MainBgSky")) : null);
         m_Rig.StepUntilWired();
 
         Assert.Equal(["RefreshBgCamera", "Idle", "RefreshLauncherUi", "Idle"], m_Rig.States());

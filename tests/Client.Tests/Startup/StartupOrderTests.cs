@@ -79,9 +79,9 @@ public sealed class StartupOrderTests : IDisposable
     {
         m_Rig.Start(language: "en", beforeLauncher: () =>
         {
-            SceneObject.DestroyImmediate(SceneObject.Find("TopInterfaceCanvas"));
-            SceneObject.DestroyImmediate(SceneObject.Find("fullCamera"));
-            SceneObject.DestroyImmediate(SceneObject.Find("MainCanvas"));
+            SceneObject.DestroyNow(SceneObject.Find("TopInterfaceCanvas"));
+            SceneObject.DestroyNow(SceneObject.Find("fullCamera"));
+            SceneObject.DestroyNow(SceneObject.Find("MainCanvas"));
         });
 
         Assert.Null(m_Rig.Launcher.VersionText);

@@ -34,10 +34,10 @@ public class UpdateMachineTests
             l.UseAlerts(quitAlert: quit.Transform);
         });
 
-        rig.Host.InputState.TapKey(KeyCode.Back);
+        rig.Host.InputState.TapKey(GameKeys.Back);
         rig.Host.Step(UpdateRig.FrameSeconds);
         Assert.True(quit.ActiveSelf);
-        rig.Host.InputState.TapKey(KeyCode.Back);
+        rig.Host.InputState.TapKey(GameKeys.Back);
         rig.Host.Step(UpdateRig.FrameSeconds);
         Assert.True(quit.ActiveSelf);
         Assert.False(rig.Host.HasQuit);
@@ -105,7 +105,7 @@ public class UpdateMachineTests
             if (finished)
                 rig.Launcher.SetState(LoadState.Finished);
 
-            rig.Host.InputState.TapKey(KeyCode.Back);
+            rig.Host.InputState.TapKey(GameKeys.Back);
             rig.Host.Step(UpdateRig.FrameSeconds);
 
             Assert.Equal(sdkQuits ? channel : null, receiver.Received);

@@ -22,7 +22,7 @@ public class CameraTests
         Assert.Equal(1, Camera.AllCamerasCount);
 
         c.Owner.SetActive(true);
-        HostObject.DestroyImmediate(a.Owner);
+        HostObject.DestroyNow(a.Owner);
         Assert.Equal(new[] { c }, Camera.AllCameras);
     }
 
@@ -46,11 +46,11 @@ public class CameraTests
         using var host = TestHosts.Create(tmp, configure: s => { s.ScreenWidth = 1000; s.ScreenHeight = 1000; });
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.FieldOfView = 90f;
-        var top = cam.ScreenPointToRay(new Vector2(500, 1000));
+        var top = cam.RayThroughScreenPoint(new Vector2(500, 1000));
         // Half of 90 degrees: the top edge of the screen looks 45 degrees up.
         Assert.Equal(45f, MathF.Atan2(top.Direction.Y, top.Direction.Z) * 180f / MathF.PI, 3);
 
-        var centre = cam.ScreenPointToRay(new Vector2(500, 500));
+        var centre = cam.RayThroughScreenPoint(new Vector2(500, 500));
         Assert.Equal(Vector3.UnitZ, centre.Direction);
         Assert.Equal(cam.NearClipPlane, centre.Origin.Z, 5);
     }
@@ -71,8 +71,8 @@ public class CameraTests
         cam.Orthographic = orthographic;
 
         var world = o.Transform.TransformPoint(new Vector3(x, y, z));
-        var screen = cam.WorldToScreenPoint(world);
-        var ray = cam.ScreenPointToRay(screen);
+        var screen = cam.ProjectToScreen(world);
+        var ray = cam.RayThroughScreenPoint(screen);
 
         var toPoint = world - ray.Origin;
         var off = toPoint - ray.Direction * Vector3.Dot(toPoint, ray.Direction);

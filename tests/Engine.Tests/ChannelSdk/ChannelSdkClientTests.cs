@@ -163,7 +163,7 @@ public sealed class ChannelSdkClientTests : IDisposable
         Assert.Contains("Channel SDK: SdkInitSucceeded dropped, no listener is set", m_Host.Messages());
 
         var recorder = Listen();
-        HostObject.DestroyImmediate(recorder.Owner);
+        HostObject.DestroyNow(recorder.Owner);
         sdk.Logout();
         m_Host.Step();
         Assert.Contains("Channel SDK: SdkLoggedOut to 'SDK': no such object", m_Host.Messages(LogType.Error));

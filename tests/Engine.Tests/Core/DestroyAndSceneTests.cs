@@ -95,7 +95,7 @@ public class DestroyAndSceneTests
         Assert.Same(second, o.GetComponent<Mortal>());
         Assert.True(o != null);
 
-        HostObject.DestroyImmediate(o);
+        HostObject.DestroyNow(o);
         Assert.True(o == null);
         Assert.True(second == null);
         Assert.Equal(1, second!.DestroyedInFrame);

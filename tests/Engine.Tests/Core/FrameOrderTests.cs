@@ -43,12 +43,12 @@ public class FrameOrderTests
         host.World.Post(() => journal.Add("posted work"));
         host.World.AddPoller(() => journal.Add("poller"));
         host.World.LayoutStage += () => journal.Add("layout");
-        host.InputState.TapKey(KeyCode.Back);
+        host.InputState.TapKey(GameKeys.Back);
         stages.Journal.Add("set up");
         HostObject.Destroy(doomed.Owner);
 
         bool backSeenInFrame = false;
-        host.World.Post(() => backSeenInFrame = Input.GetKeyDown(KeyCode.Back));
+        host.World.Post(() => backSeenInFrame = Input.GetKeyDown(GameKeys.Back));
         host.Step();
 
         Assert.True(backSeenInFrame); // input is read before anything else of the frame

@@ -149,7 +149,7 @@ public class TweenTests
         Tweens.MoveLocalX(o.Transform, 10f, 1f).OnComplete(() => completions++);
 
         host.Step(Delta);
-        HostObject.DestroyImmediate(o);
+        HostObject.DestroyNow(o);
         host.StepFrames(6, Delta);
 
         Assert.Equal(0, completions);

@@ -13,14 +13,14 @@ public class CursorTests
         using (TestHosts.Create(folder))
         {
             Assert.Null(Engine.Cursor.Texture);
-            Engine.Cursor.SetCursor(t, new Vector2(2, 3), CursorMode.ForceSoftware);
+            Engine.Cursor.UseCursorImage(t, new Vector2(2, 3), CursorMode.ForceSoftware);
             Assert.Same(t, Engine.Cursor.Texture);
             Assert.Equal(new Vector2(2, 3), Engine.Cursor.Hotspot);
             Assert.Equal(CursorMode.ForceSoftware, Engine.Cursor.Mode);
-            Engine.Cursor.SetCursor(null, Vector2.Zero, CursorMode.Auto);
+            Engine.Cursor.UseCursorImage(null, Vector2.Zero, CursorMode.Auto);
             Assert.Null(Engine.Cursor.Texture);
             Assert.Equal(2, Engine.Cursor.ChangeCount);
-            Engine.Cursor.SetCursor(t, Vector2.Zero, CursorMode.Auto);
+            Engine.Cursor.UseCursorImage(t, Vector2.Zero, CursorMode.Auto);
         }
         using (var folder = new TempFolder())
         using (TestHosts.Create(folder))

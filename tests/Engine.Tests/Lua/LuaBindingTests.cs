@@ -198,7 +198,7 @@ public class LuaBindingTests
         var o = new SceneObject("thing");
         env.SetGlobal("o", o);
         Assert.Equal(new object?[] { false, "thing" }, env.DoString("return IsNull(o), o.Name"));
-        HostObject.DestroyImmediate(o);
+        HostObject.DestroyNow(o);
         Assert.Equal(true, env.DoString("return IsNull(o)")[0]);
         env.SetGlobal("again", o);
         Assert.Equal(true, env.DoString("return again == nil and IsNull(nil)")[0]);

@@ -47,8 +47,8 @@ public sealed class MaterialTests : IDisposable
         var shared = new Material("shared");
         shared.SetTextureOffset("_MainTex", new Vector2(0.5f, 0));
         var second = new Material("second");
-        var a = new SceneObject("a").AddComponent<MeshRenderer>();
-        var b = new SceneObject("b").AddComponent<MeshRenderer>();
+        var a = new SceneObject("a").AddComponent<MeshDrawer>();
+        var b = new SceneObject("b").AddComponent<MeshDrawer>();
         a.SharedMaterials = [shared, second];
         b.SharedMaterial = shared;
 
@@ -68,6 +68,6 @@ public sealed class MaterialTests : IDisposable
         Assert.Same(all[1], a.Materials[1]);
         Assert.Equal(2, a.MaterialCount);
 
-        Assert.Null(new SceneObject("none").AddComponent<MeshRenderer>().Material);
+        Assert.Null(new SceneObject("none").AddComponent<MeshDrawer>().Material);
     }
 }

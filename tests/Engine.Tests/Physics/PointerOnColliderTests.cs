@@ -30,7 +30,7 @@ public class PointerOnColliderTests
         var far = new SceneObject("far");
         far.Transform.Position = new Vector3(0, 0, 20);
         far.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
-        var onBox = cam.WorldToScreenPoint(near.Transform.Position);
+        var onBox = cam.ProjectToScreen(near.Transform.Position);
         return (near.AddComponent<Recorder>(), far.AddComponent<Recorder>(), new Vector2(onBox.X, onBox.Y));
     }
 

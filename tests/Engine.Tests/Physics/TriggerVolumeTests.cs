@@ -74,7 +74,7 @@ public class TriggerVolumeTests
         host.Step();                                    // 1: enter
         mover.Owner.SetActive(false); host.Step();      // 2: exit for the zone
         mover.Owner.SetActive(true); host.Step();       // 3: enter again
-        HostObject.DestroyImmediate(mover.Owner); host.Step();
+        HostObject.DestroyNow(mover.Owner); host.Step();
 
         Assert.Equal(new[] { "1:enter mover", "2:exit mover", "3:enter mover" }, zone.Events);
     }

@@ -64,7 +64,7 @@ public class ProfilingTests
         Assert.Contains(kept, LoadedObjects.OfKind(LoadedObjectKind.Texture));
         Assert.Equal(64, Profiler.GetRuntimeMemorySize(kept));
 
-        HostObject.DestroyImmediate(kept);
+        HostObject.DestroyNow(kept);
         Assert.DoesNotContain(kept, LoadedObjects.OfKind(LoadedObjectKind.Texture).Cast<object>());
         Assert.Empty(LoadedObjects.OfKind(LoadedObjectKind.Mesh));
     }

@@ -8,29 +8,29 @@ public class EventTests
     private static readonly Vector2 Centre = new(400, 300);
 
     /// <summary>Writes every pointer event it gets into a shared log.</summary>
-    private sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    private sealed class Recorder : Behaviour, IHoverStartReceiver, IHoverEndReceiver, IPressReceiver, IReleaseReceiver, ITapReceiver
     {
         public List<string> Log = new();
-        public void OnPointerEnter(PointerEventData e) => Log.Add(Name + ".enter");
-        public void OnPointerExit(PointerEventData e) => Log.Add(Name + ".exit");
-        public void OnPointerDown(PointerEventData e) => Log.Add(Name + ".down");
-        public void OnPointerUp(PointerEventData e) => Log.Add(Name + ".up");
-        public void OnPointerClick(PointerEventData e) => Log.Add(Name + ".click");
+        public void OnHoverStart(PointerEvent e) => Log.Add(Name + ".enter");
+        public void OnHoverEnd(PointerEvent e) => Log.Add(Name + ".exit");
+        public void OnPress(PointerEvent e) => Log.Add(Name + ".down");
+        public void OnRelease(PointerEvent e) => Log.Add(Name + ".up");
+        public void OnTap(PointerEvent e) => Log.Add(Name + ".click");
     }
 
     /// <summary>A scroll view subclass that extends the drag handlers, calling the base first.</summary>
     private sealed class RecordingScrollView : ScrollView
     {
         public List<string> Log = new();
-        public override void OnBeginDrag(PointerEventData e) { base.OnBeginDrag(e); Log.Add("begin"); }
-        public override void OnDrag(PointerEventData e) { base.OnDrag(e); Log.Add("drag"); }
-        public override void OnEndDrag(PointerEventData e) { base.OnEndDrag(e); Log.Add("end:" + IsDragging); }
+        public override void OnDragStart(PointerEvent e) { base.OnDragStart(e); Log.Add("begin"); }
+        public override void OnDragMove(PointerEvent e) { base.OnDragMove(e); Log.Add("drag"); }
+        public override void OnDragEnd(PointerEvent e) { base.OnDragEnd(e); Log.Add("end:" + IsDragging); }
     }
 
-    private sealed class ClickCatcher : Behaviour, IPointerClickHandler
+    private sealed class ClickCatcher : Behaviour, ITapReceiver
     {
         public int Clicks;
-        public void OnPointerClick(PointerEventData e) => Clicks++;
+        public void OnTap(PointerEvent e) => Clicks++;
     }
 
     private sealed class Scroller
@@ -205,7 +205,7 @@ public class EventTests
         Assert.Equal(["12.enter", "carousel.enter", "12.exit", "carousel.exit"], log);
 
         log.Clear();
-        HostObject.DestroyImmediate(slideRecorder);
+        HostObject.DestroyNow(slideRecorder);
         EventSystem.Current.Click(Centre);
         Assert.Equal(1, catcher.Clicks);
         Assert.Equal(["carousel.enter", "carousel.down", "carousel.up", "carousel.click"], log);

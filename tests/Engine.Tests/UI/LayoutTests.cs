@@ -145,7 +145,7 @@ public class LayoutTests
         var row = ui.Add("row", width: 10, height: 30);
         var group = row.Owner.AddComponent<HorizontalLayoutGroup>();
         group.Spacing = 4;
-        var fitter = row.Owner.AddComponent<ContentSizeFitter>();
+        var fitter = row.Owner.AddComponent<SizeToContent>();
         fitter.HorizontalFit = FitMode.PreferredSize;
         ui.Add("a", row, 50, 30);
         ui.Add("b", row, 70, 30);
@@ -159,7 +159,7 @@ public class LayoutTests
     public void CanvasScalerFitsAReferenceResolution(float match, float scale)
     {
         using var ui = new UiScene();
-        var scaler = ui.CanvasObject.AddComponent<CanvasScaler>();
+        var scaler = ui.CanvasObject.AddComponent<CanvasReferenceSize>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(800, 1200);
         scaler.MatchWidthOrHeight = match;

@@ -11,11 +11,11 @@ public class MeshTests
         public float Lift = 7f;
         [NonSerialized] public int Calls;
 
-        public override void ModifyMesh(VertexBuilder builder)
+        public override void RewriteMesh(VertexBuilder builder)
         {
             Calls++;
             var list = new List<UIVertex>();
-            builder.GetTriangleStream(list);
+            builder.ReadTriangles(list);
             for (int i = 0; i < list.Count; i++)
             {
                 var v = list[i];
@@ -23,14 +23,14 @@ public class MeshTests
                 list[i] = v;
             }
             builder.Clear();
-            builder.AddTriangleStream(list);
+            builder.AddTriangles(list);
         }
     }
 
     /// <summary>Draws nothing but can still be hit.</summary>
-    private sealed class EmptyGraphic : MaskableGraphic
+    private sealed class EmptyGraphic : ClippedGraphic
     {
-        protected override void OnPopulateMesh(VertexBuilder builder) => builder.Clear();
+        protected override void FillMesh(VertexBuilder builder) => builder.Clear();
     }
 
     [Theory]

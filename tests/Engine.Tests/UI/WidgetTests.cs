@@ -11,8 +11,8 @@ public class WidgetTests
     private sealed class ReportingButton : Button
     {
         public readonly List<string> Calls = new();
-        public override void OnPointerEnter(PointerEventData e) { base.OnPointerEnter(e); Calls.Add("enter:" + CurrentState); }
-        public override void OnPointerExit(PointerEventData e) { base.OnPointerExit(e); Calls.Add("exit:" + CurrentState); }
+        public override void OnHoverStart(PointerEvent e) { base.OnHoverStart(e); Calls.Add("enter:" + CurrentState); }
+        public override void OnHoverEnd(PointerEvent e) { base.OnHoverEnd(e); Calls.Add("exit:" + CurrentState); }
         protected internal override void OnDestroyed() { base.OnDestroyed(); Calls.Add("destroyed"); }
     }
 
@@ -96,7 +96,7 @@ public class WidgetTests
         ui.Frame();
         EventSystem.Current.PointerMove(Centre);
         EventSystem.Current.PointerMove(new Vector2(10, 10));
-        HostObject.DestroyImmediate(button);
+        HostObject.DestroyNow(button);
         Assert.Equal(["enter:Highlighted", "exit:Normal", "destroyed"], button.Calls);
     }
 

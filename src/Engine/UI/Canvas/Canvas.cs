@@ -41,7 +41,7 @@ public class Canvas : Behaviour
     public static IReadOnlyList<Canvas> ActiveCanvases => UISystem.Current.Canvases;
 
     /// <summary>Runs the UI pass now: layout, mesh rebuilds and the draw list (it runs every frame anyway).</summary>
-    public static void ForceUpdateCanvases() => UISystem.Current.Update();
+    public static void LayoutAllNow() => UISystem.Current.Update();
 
     /// <summary>
     /// Fills a draw list with what the active canvases drew in this frame's UI pass, then what the GUI pass drew
@@ -63,7 +63,7 @@ public class Canvas : Behaviour
     /// <summary>Places the root canvas over the screen.</summary>
     internal void DriveFromScreen(float screenWidth, float screenHeight)
     {
-        var scaler = Owner.GetComponent<CanvasScaler>();
+        var scaler = Owner.GetComponent<CanvasReferenceSize>();
         if (scaler != null && scaler.Enabled)
             ScaleFactor = scaler.ComputeScaleFactor(screenWidth, screenHeight);
         float s = m_ScaleFactor;
@@ -106,7 +106,7 @@ public enum ScaleMode
 }
 
 /// <summary>Scales a root canvas so a layout made for a reference resolution fits the screen.</summary>
-public class CanvasScaler : Behaviour
+public class CanvasReferenceSize : Behaviour
 {
     public ScaleMode UiScaleMode = ScaleMode.ConstantPixelSize;
 

@@ -57,7 +57,7 @@ public static partial class Gui
         };
         TextLayout.Build(label, settings, new Rect(0, 0, position.Width, position.Height), builder, pages);
         var stream = new List<UIVertex>();
-        builder.GetTriangleStream(stream);
+        builder.ReadTriangles(stream);
         // Glyphs without an atlas (the headless metric) have no image to draw.
         for (int p = 0; p < pages.Count; p++)
         {

@@ -122,7 +122,7 @@ internal sealed class UISystem
         {
             switch (comps[i])
             {
-                case ContentSizeFitter f when f.Enabled && !f.IsDestroyed && rt != null:
+                case SizeToContent f when f.Enabled && !f.IsDestroyed && rt != null:
                     World.Guard(f.Fit);
                     break;
                 case CanvasGroup g when g.Enabled && !g.IsDestroyed:
@@ -159,7 +159,7 @@ internal sealed class UISystem
         g.StepTint();
         if (g.NeedsRebuild())
             g.Rebuild();
-        var graphicClip = g is MaskableGraphic { Maskable: false } ? null : clip;
+        var graphicClip = g is ClippedGraphic { Maskable: false } ? null : clip;
         if (g.RaycastTarget && blocks)
             m_Hits.Add(new HitTarget(g, world, graphicClip));
         var mesh = g.MeshList;

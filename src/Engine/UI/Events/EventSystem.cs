@@ -11,7 +11,7 @@ namespace Engine.UI;
 public sealed class EventSystem
 {
     private readonly UISystem m_UI;
-    private readonly PointerEventData m_Data = new();
+    private readonly PointerEvent m_Data = new();
     private readonly List<SceneObject> m_Hovered = new();
     private readonly List<SceneObject> m_NewHover = new();
     private bool m_Pressed;
@@ -33,7 +33,7 @@ public sealed class EventSystem
     public bool ReadsInput { get; set; } = true;
 
     /// <summary>The pointer's current state.</summary>
-    public PointerEventData Pointer => m_Data;
+    public PointerEvent Pointer => m_Data;
 
     /// <summary>The object of the topmost raycast-target graphic at a screen point (pixels, y up), or null.</summary>
     public SceneObject? RaycastObject(Vector2 screenPoint) => m_UI.Raycast(screenPoint)?.Owner;
@@ -113,7 +113,7 @@ public sealed class EventSystem
         if (wheel != 0f)
         {
             d.ScrollDelta = new Vector2(0, wheel);
-            ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(d));
+            ExecuteHierarchy<IWheelReceiver>(hit, h => h.OnWheel(d));
             d.ScrollDelta = Vector2.Zero;
         }
     }
@@ -127,11 +127,11 @@ public sealed class EventSystem
         d.EligibleForClick = true;
         d.Dragging = false;
         d.ClickCount = 1;
-        var press = ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(d));
-        d.PointerPress = press ?? FindHandler<IPointerClickHandler>(hit);
-        d.PointerDrag = FindHandler<IDragHandler>(hit);
+        var press = ExecuteHierarchy<IPressReceiver>(hit, h => h.OnPress(d));
+        d.PointerPress = press ?? FindHandler<ITapReceiver>(hit);
+        d.PointerDrag = FindHandler<IDragMoveReceiver>(hit);
         if (d.PointerDrag != null)
-            Execute<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
+            Execute<IDragArmReceiver>(d.PointerDrag, h => h.OnDragArmed(d));
         m_Pressed = true;
     }
 
@@ -143,30 +143,30 @@ public sealed class EventSystem
             return;
         if (!d.Dragging && Vector2.Distance(d.Position, d.PressPosition) >= DragThreshold)
         {
-            Execute<IBeginDragHandler>(target, h => h.OnBeginDrag(d));
+            Execute<IDragStartReceiver>(target, h => h.OnDragStart(d));
             d.Dragging = true;
             d.EligibleForClick = false;
             // The press gives way to the drag: it is released without a click.
             if (d.PointerPress != null && d.PointerPress != target)
             {
-                Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+                Execute<IReleaseReceiver>(d.PointerPress, h => h.OnRelease(d));
                 d.PointerPress = null;
             }
         }
         if (d.Dragging && d.Delta != Vector2.Zero)
-            Execute<IDragHandler>(target, h => h.OnDrag(d));
+            Execute<IDragMoveReceiver>(target, h => h.OnDragMove(d));
     }
 
     private void Release(SceneObject? hit)
     {
         var d = m_Data;
         if (d.PointerPress != null)
-            Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
-        var clickHandler = FindHandler<IPointerClickHandler>(hit);
+            Execute<IReleaseReceiver>(d.PointerPress, h => h.OnRelease(d));
+        var clickHandler = FindHandler<ITapReceiver>(hit);
         if (d.PointerPress != null && d.PointerPress == clickHandler && d.EligibleForClick)
-            Execute<IPointerClickHandler>(clickHandler, h => h.OnPointerClick(d));
+            Execute<ITapReceiver>(clickHandler, h => h.OnTap(d));
         if (d.Dragging && d.PointerDrag != null)
-            Execute<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+            Execute<IDragEndReceiver>(d.PointerDrag, h => h.OnDragEnd(d));
         d.Dragging = false;
         d.PointerPress = null;
         d.PointerDrag = null;
@@ -184,10 +184,10 @@ public sealed class EventSystem
         var d = m_Data;
         foreach (var o in m_Hovered)
             if (!m_NewHover.Contains(o) && !o.IsDestroyed)
-                Execute<IPointerExitHandler>(o, h => h.OnPointerExit(d));
+                Execute<IHoverEndReceiver>(o, h => h.OnHoverEnd(d));
         foreach (var o in m_NewHover)
             if (!m_Hovered.Contains(o))
-                Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(d));
+                Execute<IHoverStartReceiver>(o, h => h.OnHoverStart(d));
         m_Hovered.Clear();
         m_Hovered.AddRange(m_NewHover);
         d.PointerEnter = hit;

@@ -36,7 +36,7 @@ public abstract class Graphic : Behaviour
             if (m_Color == value)
                 return;
             m_Color = value;
-            SetVerticesDirty();
+            MarkMeshChanged();
         }
     }
 
@@ -64,32 +64,32 @@ public abstract class Graphic : Behaviour
     public Color Tint => m_Tint;
 
     /// <summary>Asks for the mesh to be rebuilt in the next UI pass.</summary>
-    public void SetVerticesDirty()
+    public void MarkMeshChanged()
     {
         m_VerticesDirty = true;
         m_DirtyVertices?.Invoke();
     }
 
     /// <summary>Reports a change of the material (font, texture); callers registered for it are told at once.</summary>
-    public void SetMaterialDirty()
+    public void MarkLookChanged()
     {
         m_VerticesDirty = true;
         m_DirtyMaterial?.Invoke();
     }
 
     /// <summary>Layout changes are picked up by the UI pass of every frame; kept for callers that announce them.</summary>
-    public void SetLayoutDirty() => m_DirtyVertices?.Invoke();
+    public void MarkLayoutChanged() => m_DirtyVertices?.Invoke();
 
     /// <summary>Marks both the mesh and the material as changed.</summary>
-    public void SetAllDirty()
+    public void MarkAllChanged()
     {
-        SetVerticesDirty();
-        SetMaterialDirty();
+        MarkMeshChanged();
+        MarkLookChanged();
     }
 
     /// <summary>Calls back each time the graphic reports its material (font, texture) as changed.</summary>
-    public void RegisterDirtyMaterialCallback(Action callback) => m_DirtyMaterial += callback;
-    public void UnregisterDirtyMaterialCallback(Action callback) => m_DirtyMaterial -= callback;
+    public void AddLookChangedListener(Action callback) => m_DirtyMaterial += callback;
+    public void RemoveLookChangedListener(Action callback) => m_DirtyMaterial -= callback;
     /// <summary>Calls back each time the graphic asks for a mesh rebuild.</summary>
     public void RegisterDirtyVerticesCallback(Action callback) => m_DirtyVertices += callback;
     public void UnregisterDirtyVerticesCallback(Action callback) => m_DirtyVertices -= callback;
@@ -111,7 +111,7 @@ public abstract class Graphic : Behaviour
         CrossFadeColor(m_TintTo with { A = alpha }, durationSeconds, ignoreTimeScale);
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
-    protected virtual void OnPopulateMesh(VertexBuilder builder)
+    protected virtual void FillMesh(VertexBuilder builder)
     {
         builder.Clear();
         var r = RectTransform.Rect;
@@ -145,9 +145,9 @@ public abstract class Graphic : Behaviour
             Owner.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnabled() => SetAllDirty();
+    protected internal override void OnEnabled() => MarkAllChanged();
 
-    protected internal override void OnDisabled() => SetVerticesDirty();
+    protected internal override void OnDisabled() => MarkMeshChanged();
 
     protected internal override void OnCloned(Component source, CloneMap map)
     {
@@ -175,20 +175,20 @@ public abstract class Graphic : Behaviour
         builder.Clear();
         m_BuiltRect = RectTransform.Rect;
         m_VerticesDirty = false;
-        OnPopulateMesh(builder);
+        FillMesh(builder);
         var comps = Owner.m_Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || c is not IMeshModifier modifier)
+            if (c.IsDestroyed || c is not IMeshRewriter modifier)
                 continue;
             if (c is MeshEffect e && !e.IsActive())
                 continue;
             if (c is not MeshEffect && c is Behaviour b && !b.IsActiveAndEnabled)
                 continue;
-            World.Guard(() => modifier.ModifyMesh(builder));
+            World.Guard(() => modifier.RewriteMesh(builder));
         }
-        builder.GetTriangleStream(m_Mesh);
+        builder.ReadTriangles(m_Mesh);
     }
 
     /// <summary>Moves a running tint fade on.</summary>
@@ -202,7 +202,7 @@ public abstract class Graphic : Behaviour
 }
 
 /// <summary>A graphic that masks (a viewport's rectangle mask) can clip.</summary>
-public abstract class MaskableGraphic : Graphic
+public abstract class ClippedGraphic : Graphic
 {
     private bool m_Maskable = true;
 

@@ -21,7 +21,7 @@ public enum FillMethod
 }
 
 /// <summary>A sprite (a region of a texture) drawn in the rectangle, tinted by the colour.</summary>
-public class Image : MaskableGraphic, ILayoutElement
+public class Image : ClippedGraphic, ILayoutSize
 {
     private Sprite? m_Sprite;
     [NonSerialized] private Sprite? m_OverrideSprite;
@@ -33,27 +33,27 @@ public class Image : MaskableGraphic, ILayoutElement
     private bool m_PreserveAspect;
 
     /// <summary>The image's own sprite.</summary>
-    public Sprite? Sprite { get => m_Sprite; set { if (ReferenceEquals(m_Sprite, value)) return; m_Sprite = value; SetAllDirty(); } }
+    public Sprite? Sprite { get => m_Sprite; set { if (ReferenceEquals(m_Sprite, value)) return; m_Sprite = value; MarkAllChanged(); } }
 
     /// <summary>A sprite shown in place of the own one while set (transitions, disabled looks).</summary>
-    public Sprite? OverrideSprite { get => m_OverrideSprite; set { if (ReferenceEquals(m_OverrideSprite, value)) return; m_OverrideSprite = value; SetAllDirty(); } }
+    public Sprite? OverrideSprite { get => m_OverrideSprite; set { if (ReferenceEquals(m_OverrideSprite, value)) return; m_OverrideSprite = value; MarkAllChanged(); } }
 
     /// <summary>The sprite actually shown: the override sprite when set, else the own sprite.</summary>
     public Sprite? ActiveSprite => m_OverrideSprite ? m_OverrideSprite : m_Sprite ? m_Sprite : null;
 
     /// <summary>Simple, sliced by the sprite's borders, or filled.</summary>
-    public ImageType Type { get => m_Type; set { if (m_Type == value) return; m_Type = value; SetVerticesDirty(); } }
-    public bool FillCenter { get => m_FillCenter; set { if (m_FillCenter == value) return; m_FillCenter = value; SetVerticesDirty(); } }
-    public FillMethod FillMethod { get => m_FillMethod; set { if (m_FillMethod == value) return; m_FillMethod = value; SetVerticesDirty(); } }
+    public ImageType Type { get => m_Type; set { if (m_Type == value) return; m_Type = value; MarkMeshChanged(); } }
+    public bool FillCenter { get => m_FillCenter; set { if (m_FillCenter == value) return; m_FillCenter = value; MarkMeshChanged(); } }
+    public FillMethod FillMethod { get => m_FillMethod; set { if (m_FillMethod == value) return; m_FillMethod = value; MarkMeshChanged(); } }
 
     /// <summary>0 fills from the left (or bottom), 1 from the right (or top).</summary>
-    public int FillOrigin { get => m_FillOrigin; set { if (m_FillOrigin == value) return; m_FillOrigin = value; SetVerticesDirty(); } }
+    public int FillOrigin { get => m_FillOrigin; set { if (m_FillOrigin == value) return; m_FillOrigin = value; MarkMeshChanged(); } }
 
     /// <summary>The shown part of a filled image, 0 to 1.</summary>
-    public float FillAmount { get => m_FillAmount; set { value = Math.Clamp(value, 0f, 1f); if (m_FillAmount == value) return; m_FillAmount = value; SetVerticesDirty(); } }
+    public float FillAmount { get => m_FillAmount; set { value = Math.Clamp(value, 0f, 1f); if (m_FillAmount == value) return; m_FillAmount = value; MarkMeshChanged(); } }
 
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (simple images).</summary>
-    public bool PreserveAspect { get => m_PreserveAspect; set { if (m_PreserveAspect == value) return; m_PreserveAspect = value; SetVerticesDirty(); } }
+    public bool PreserveAspect { get => m_PreserveAspect; set { if (m_PreserveAspect == value) return; m_PreserveAspect = value; MarkMeshChanged(); } }
 
     public override Texture? MainTexture => ActiveSprite?.Texture;
 
@@ -71,7 +71,7 @@ public class Image : MaskableGraphic, ILayoutElement
         rt.SizeDelta = new Vector2(s.Rect.Width, s.Rect.Height);
     }
 
-    protected override void OnPopulateMesh(VertexBuilder builder)
+    protected override void FillMesh(VertexBuilder builder)
     {
         builder.Clear();
         var sprite = ActiveSprite;

@@ -3,17 +3,17 @@ using System.Reflection;
 namespace Engine.UI;
 
 /// <summary>Anything on a graphic's object that may rewrite the graphic's mesh each time it is rebuilt.</summary>
-public interface IMeshModifier
+public interface IMeshRewriter
 {
     /// <summary>Receives the mesh being built; may read, clear and refill it.</summary>
-    void ModifyMesh(VertexBuilder builder);
+    void RewriteMesh(VertexBuilder builder);
 }
 
 /// <summary>
 /// Base of mesh effects: a behaviour on a graphic's object that rewrites the graphic's mesh on every rebuild.
 /// It does nothing while inactive; enabling, disabling and changing its settings rebuild the graphic.
 /// </summary>
-public abstract class MeshEffect : Behaviour, IMeshModifier
+public abstract class MeshEffect : Behaviour, IMeshRewriter
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_SettingFields = new();
 
@@ -26,10 +26,10 @@ public abstract class MeshEffect : Behaviour, IMeshModifier
     protected Graphic? Graphic => IsDestroyed ? null : Owner.GetComponent<Graphic>();
 
     /// <summary>Rewrites the mesh being built; the UI does not call an inactive effect.</summary>
-    public abstract void ModifyMesh(VertexBuilder builder);
+    public abstract void RewriteMesh(VertexBuilder builder);
 
     /// <summary>Asks the graphic to rebuild its mesh.</summary>
-    public void SetGraphicDirty() => Graphic?.SetVerticesDirty();
+    public void SetGraphicDirty() => Graphic?.MarkMeshChanged();
 
     protected internal override void OnEnabled() => SetGraphicDirty();
 

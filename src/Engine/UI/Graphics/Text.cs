@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// A text in its rectangle: content (with rich-text colour tags when rich text is on), font, size, colour,
 /// alignment, line spacing and overflow. Its mesh has six vertices per shown character, in text order.
 /// </summary>
-public class Text : MaskableGraphic, ILayoutElement
+public class Text : ClippedGraphic, ILayoutSize
 {
     private string m_Content = "";
     private Font? m_Font;
@@ -38,8 +38,8 @@ public class Text : MaskableGraphic, ILayoutElement
             if (m_Content == value)
                 return;
             m_Content = value;
-            SetVerticesDirty();
-            SetLayoutDirty();
+            MarkMeshChanged();
+            MarkLayoutChanged();
         }
     }
 
@@ -47,26 +47,26 @@ public class Text : MaskableGraphic, ILayoutElement
     public Font Font
     {
         get => m_Font ? m_Font! : Font.Default;
-        set { if (ReferenceEquals(m_Font, value)) return; m_Font = value; SetAllDirty(); }
+        set { if (ReferenceEquals(m_Font, value)) return; m_Font = value; MarkAllChanged(); }
     }
 
     /// <summary>The font size in pixels.</summary>
-    public int FontSize { get => m_FontSize; set { if (m_FontSize == value) return; m_FontSize = value; SetVerticesDirty(); } }
+    public int FontSize { get => m_FontSize; set { if (m_FontSize == value) return; m_FontSize = value; MarkMeshChanged(); } }
 
     /// <summary>Where the lines sit in the rectangle.</summary>
-    public TextAnchor Alignment { get => m_Alignment; set { if (m_Alignment == value) return; m_Alignment = value; SetVerticesDirty(); } }
+    public TextAnchor Alignment { get => m_Alignment; set { if (m_Alignment == value) return; m_Alignment = value; MarkMeshChanged(); } }
 
     /// <summary>Line height as a multiple of the font's own.</summary>
-    public float LineSpacing { get => m_LineSpacing; set { if (m_LineSpacing == value) return; m_LineSpacing = value; SetVerticesDirty(); } }
+    public float LineSpacing { get => m_LineSpacing; set { if (m_LineSpacing == value) return; m_LineSpacing = value; MarkMeshChanged(); } }
 
     /// <summary>Whether lines wrap at the rectangle's width.</summary>
-    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set { if (m_HorizontalOverflow == value) return; m_HorizontalOverflow = value; SetVerticesDirty(); } }
+    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set { if (m_HorizontalOverflow == value) return; m_HorizontalOverflow = value; MarkMeshChanged(); } }
 
     /// <summary>Whether lines below the rectangle are dropped.</summary>
-    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set { if (m_VerticalOverflow == value) return; m_VerticalOverflow = value; SetVerticesDirty(); } }
+    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set { if (m_VerticalOverflow == value) return; m_VerticalOverflow = value; MarkMeshChanged(); } }
 
     /// <summary>Whether colour, size, bold and italic tags are read.</summary>
-    public bool RichText { get => m_RichText; set { if (m_RichText == value) return; m_RichText = value; SetVerticesDirty(); } }
+    public bool RichText { get => m_RichText; set { if (m_RichText == value) return; m_RichText = value; MarkMeshChanged(); } }
 
     /// <summary>The atlas page of the first glyph; a text whose glyphs span pages draws each run with its own.</summary>
     public override Texture? MainTexture => m_Pages.Count > 0 ? m_Pages[0].Atlas : null;
@@ -83,7 +83,7 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>The content without its rich-text tags.</summary>
     public string PlainContent => m_RichText ? UI.RichText.Strip(m_Content) : m_Content;
 
-    protected override void OnPopulateMesh(VertexBuilder builder)
+    protected override void FillMesh(VertexBuilder builder)
     {
         builder.Clear();
         m_Pages.Clear();

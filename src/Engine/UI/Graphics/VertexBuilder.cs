@@ -61,7 +61,7 @@ public sealed class VertexBuilder
     }
 
     /// <summary>Fills the list with the mesh as a triangle stream: three vertices per triangle, in triangle order.</summary>
-    public void GetTriangleStream(List<UIVertex> stream)
+    public void ReadTriangles(List<UIVertex> stream)
     {
         stream.Clear();
         if (stream.Capacity < m_Indices.Count)
@@ -71,7 +71,7 @@ public sealed class VertexBuilder
     }
 
     /// <summary>Appends a triangle stream: every three vertices become one triangle.</summary>
-    public void AddTriangleStream(List<UIVertex> stream)
+    public void AddTriangles(List<UIVertex> stream)
     {
         int start = m_Vertices.Count;
         m_Vertices.AddRange(stream);

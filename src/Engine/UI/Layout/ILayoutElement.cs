@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Something whose preferred size layout groups and size fitters ask for.</summary>
-public interface ILayoutElement
+public interface ILayoutSize
 {
     float PreferredWidth { get; }
     float PreferredHeight { get; }

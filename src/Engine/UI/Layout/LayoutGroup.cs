@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// of the whole run. When it controls the children's size along an axis it sets it from their preferred size;
 /// otherwise each child keeps its own. Children are anchored to the group's upper left corner.
 /// </summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement
+public abstract class LayoutGroup : Behaviour, ILayoutSize
 {
     /// <summary>Space kept free inside the rectangle's edges.</summary>
     public RectOffset Padding;
@@ -52,7 +52,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         {
             if (c is not RectTransform rt || !c.Owner.ActiveSelf || c.IsDestroyed)
                 continue;
-            if (c.Owner.GetComponent<LayoutElement>() is { IgnoreLayout: true } le && le.Enabled)
+            if (c.Owner.GetComponent<LayoutHints>() is { IgnoreLayout: true } le && le.Enabled)
                 continue;
             list.Add(rt);
         }
@@ -161,7 +161,7 @@ public class HorizontalLayoutGroup : LayoutGroup
 }
 
 /// <summary>Overrides what layout groups and size fitters read of an object, or takes it out of the layout.</summary>
-public class LayoutElement : Behaviour
+public class LayoutHints : Behaviour
 {
     /// <summary>Leaves the object out of its parent's layout group.</summary>
     public bool IgnoreLayout;
@@ -184,13 +184,13 @@ public static class LayoutUtility
         {
             if (c.IsDestroyed || (c is Behaviour b && !b.Enabled))
                 continue;
-            if (c is LayoutElement le)
+            if (c is LayoutHints le)
             {
                 float v = axis == Axis.Horizontal ? le.PreferredWidth : le.PreferredHeight;
                 if (v >= 0)
                     return v;
             }
-            else if (c is ILayoutElement e)
+            else if (c is ILayoutSize e)
             {
                 best = Math.Max(best, axis == Axis.Horizontal ? e.PreferredWidth : e.PreferredHeight);
             }

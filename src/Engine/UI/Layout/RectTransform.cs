@@ -103,7 +103,7 @@ public class RectTransform : Transform
     public float Height => Size.Y;
 
     /// <summary>Fills four corners in world space: lower left, upper left, upper right, lower right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
+    public void GetCornersInWorld(Vector3[] corners)
     {
         if (corners.Length < 4)
             throw new ArgumentException("four corners are needed", nameof(corners));
@@ -121,13 +121,13 @@ public class RectTransform : Transform
         get
         {
             var c = new Vector3[4];
-            GetWorldCorners(c);
+            GetCornersInWorld(c);
             return c;
         }
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
-    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    public void SetSizeAlongAxis(Axis axis, float size)
     {
         var parentSize = Parent is RectTransform p ? p.Size : Vector2.Zero;
         var d = m_SizeDelta;

@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A control that fires its click event when pressed and released on it while interactable.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, ITapReceiver
 {
     private UIEvent m_OnClick = new();
 
@@ -9,7 +9,7 @@ public class Button : Selectable, IPointerClickHandler
     public UIEvent OnClick => m_OnClick;
 
     /// <summary>Clicks the button (left button only).</summary>
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnTap(PointerEvent eventData)
     {
         if (eventData.Button != 0)
             return;

@@ -19,7 +19,7 @@ public enum MovementType
 /// decoupled when its setting is cleared). The drag handlers are virtual so that a subclass can extend them,
 /// calling the base first.
 /// </summary>
-public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Behaviour, IDragArmReceiver, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver, IWheelReceiver
 {
     private RectTransform? m_Content;
     private RectTransform? m_Viewport;
@@ -125,7 +125,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public void StopMovement() => m_Velocity = Vector2.Zero;
 
     /// <summary>Stops inertia when a press may become a drag.</summary>
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    public virtual void OnDragArmed(PointerEvent eventData)
     {
         if (eventData.Button != 0)
             return;
@@ -133,7 +133,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>Starts moving the content with the pointer.</summary>
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnDragStart(PointerEvent eventData)
     {
         if (eventData.Button != 0 || !IsActiveAndEnabled || m_Content is not { } content || !content)
             return;
@@ -144,7 +144,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>Moves the content with the pointer, rubber-banded past the edges when elastic.</summary>
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDragMove(PointerEvent eventData)
     {
         if (!m_Dragging || eventData.Button != 0 || !IsActiveAndEnabled || m_Content is not { } content || !content)
             return;
@@ -164,7 +164,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>Ends the drag; inertia and the elastic spring take over.</summary>
-    public virtual void OnEndDrag(PointerEventData eventData)
+    public virtual void OnDragEnd(PointerEvent eventData)
     {
         if (eventData.Button != 0)
             return;
@@ -172,7 +172,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>Moves the content by the wheel.</summary>
-    public virtual void OnScroll(PointerEventData eventData)
+    public virtual void OnWheel(PointerEvent eventData)
     {
         if (!IsActiveAndEnabled || m_Content is not { } content || !content)
             return;

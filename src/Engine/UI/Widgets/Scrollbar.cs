@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// optionally in steps). Setting the value, in code or by dragging the handle, fires the value-changed event
 /// when the value changes.
 /// </summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : Selectable, IDragStartReceiver, IDragMoveReceiver, IDragArmReceiver
 {
     private float m_Value;
     private float m_Size = 0.2f;
@@ -99,12 +99,12 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         handle.AnchorMax = max;
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) { }
+    public virtual void OnDragArmed(PointerEvent eventData) { }
 
     /// <summary>Presses; a press on the bar beside the handle moves the handle one page (its size) towards the pointer.</summary>
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPress(PointerEvent eventData)
     {
-        base.OnPointerDown(eventData);
+        base.OnPress(eventData);
         if (eventData.Button != 0 || !IsActiveAndEnabled || !IsInteractable())
             return;
         if (m_HandleRect is not { } h || !h || h.ContainsWorldPoint(eventData.Position))
@@ -117,7 +117,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>Remembers where on the handle the drag took hold.</summary>
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnDragStart(PointerEvent eventData)
     {
         m_DragOffset = Vector2.Zero;
         if (m_HandleRect is { } h && h && h.ContainsWorldPoint(eventData.PressPosition))
@@ -128,7 +128,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>Moves the handle, and so the value, with the pointer.</summary>
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDragMove(PointerEvent eventData)
     {
         if (eventData.Button != 0 || !IsActiveAndEnabled || !IsInteractable())
             return;

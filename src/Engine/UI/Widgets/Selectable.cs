@@ -53,7 +53,7 @@ public struct SpriteState
 /// colour or sprite transitions as the pointer enters, presses, releases and leaves. The pointer handlers are
 /// virtual so that a subclass can add to them, calling the base first.
 /// </summary>
-public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class Selectable : Behaviour, IHoverStartReceiver, IHoverEndReceiver, IPressReceiver, IReleaseReceiver
 {
     private bool m_Interactable = true;
     private Graphic? m_TargetGraphic;
@@ -147,21 +147,21 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     }
 
     /// <summary>Highlights the control.</summary>
-    public virtual void OnPointerEnter(PointerEventData eventData)
+    public virtual void OnHoverStart(PointerEvent eventData)
     {
         m_PointerInside = true;
         UpdateState(false);
     }
 
     /// <summary>Takes the highlight away.</summary>
-    public virtual void OnPointerExit(PointerEventData eventData)
+    public virtual void OnHoverEnd(PointerEvent eventData)
     {
         m_PointerInside = false;
         UpdateState(false);
     }
 
     /// <summary>Shows the pressed state.</summary>
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPress(PointerEvent eventData)
     {
         if (eventData.Button != 0)
             return;
@@ -170,7 +170,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     }
 
     /// <summary>Leaves the pressed state.</summary>
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnRelease(PointerEvent eventData)
     {
         if (eventData.Button != 0)
             return;

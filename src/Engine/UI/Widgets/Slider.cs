@@ -15,7 +15,7 @@ public enum SliderDirection
 /// A value between a minimum and a maximum (0 to 1 by default) shown by a fill rectangle that covers that part of
 /// its parent and a handle placed at it; dragging on the slider sets the value.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragMoveReceiver, IDragArmReceiver
 {
     private float m_Value;
     private float m_MinValue;
@@ -118,21 +118,21 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>Presses, and sets the value at the pointer.</summary>
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPress(PointerEvent eventData)
     {
-        base.OnPointerDown(eventData);
+        base.OnPress(eventData);
         if (eventData.Button == 0 && IsActiveAndEnabled && IsInteractable())
             UpdateDrag(eventData.Position);
     }
 
     /// <summary>Sets the value at the pointer.</summary>
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDragMove(PointerEvent eventData)
     {
         if (eventData.Button == 0 && IsActiveAndEnabled && IsInteractable())
             UpdateDrag(eventData.Position);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) { }
+    public virtual void OnDragArmed(PointerEvent eventData) { }
 
     private void UpdateDrag(Vector2 screen)
     {

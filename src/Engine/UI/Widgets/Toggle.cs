@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>An on/off control: a click flips it (within its group's rules); its value-changed event reports the new value.</summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, ITapReceiver
 {
     private bool m_IsOn;
     private ToggleGroup? m_Group;
@@ -53,7 +53,7 @@ public class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <summary>Flips the value while interactable.</summary>
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnTap(PointerEvent eventData)
     {
         if (eventData.Button != 0)
             return;

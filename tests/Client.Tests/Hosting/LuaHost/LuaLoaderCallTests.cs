@@ -116,7 +116,7 @@ public class LuaLoaderCallTests
     public void AnEnvironmentThatRefusesDisposalIsLoggedAndTheComponentStillGoes()
     {
         // Lua destroys the launcher object at once, from inside a call: the environment is busy then.
-        using var rig = new LuaRig().Packaged("main", "function Quit() Engine.HostObject.DestroyImmediate(Engine.SceneObject.Find('Launcher')) end").Start();
+        using var rig = new LuaRig().Packaged("main", "function Quit() Engine.HostObject.DestroyNow(Engine.SceneObject.Find('Launcher')) end").Start();
         rig.StartLua();
         var lines = rig.LinesOf(() => rig.Launcher.SendMessage("OnCallLuaFun", "Quit"));
         Assert.Contains(lines, l => l.Type == LogType.Log && l.Message.StartsWith("[LUA] Dispose ", StringComparison.Ordinal));

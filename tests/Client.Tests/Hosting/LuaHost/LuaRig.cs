@@ -111,7 +111,7 @@ internal sealed class LuaRig : IDisposable
     public void Dispose()
     {
         if (Launcher != null && Launcher)
-            HostObject.DestroyImmediate(Launcher);
+            HostObject.DestroyNow(Launcher);
         m_Host?.Dispose();
         m_Tmp.Dispose();
     }

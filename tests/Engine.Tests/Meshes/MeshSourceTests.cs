@@ -20,8 +20,8 @@ public sealed class MeshFilterTests : IDisposable
     public void TheObjectsOwnMeshIsACopyMadeOnceAndTheArraysAreCopies()
     {
         var shared = Mesh.Quad();
-        var a = new SceneObject("a").AddComponent<MeshFilter>();
-        var b = new SceneObject("b").AddComponent<MeshFilter>();
+        var a = new SceneObject("a").AddComponent<MeshSource>();
+        var b = new SceneObject("b").AddComponent<MeshSource>();
         a.SharedMesh = shared;
         b.SharedMesh = shared;
 
@@ -40,6 +40,6 @@ public sealed class MeshFilterTests : IDisposable
         Assert.Equal(4, own.VertexCount);
         Assert.Equal(6, own.Triangles.Length);
 
-        Assert.Null(new SceneObject("none").AddComponent<MeshFilter>().Mesh);
+        Assert.Null(new SceneObject("none").AddComponent<MeshSource>().Mesh);
     }
 }

@@ -12,7 +12,7 @@ public enum FitMode
 }
 
 /// <summary>Sizes its own rectangle to the preferred size of the object's content (a text, a layout group).</summary>
-public class ContentSizeFitter : Behaviour
+public class SizeToContent : Behaviour
 {
     public FitMode HorizontalFit = FitMode.Unconstrained;
     public FitMode VerticalFit = FitMode.Unconstrained;
@@ -31,6 +31,6 @@ public class ContentSizeFitter : Behaviour
     private static void SetIfChanged(RectTransform rt, Axis axis, float size)
     {
         if (Math.Abs(LayoutUtility.Component(rt.Size, axis) - size) > 1e-4f)
-            rt.SetSizeWithCurrentAnchors(axis, size);
+            rt.SetSizeAlongAxis(axis, size);
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>The pointer's state handed to the handlers of one pointer event.</summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     /// <summary>Mouse button: 0 left, 1 right, 2 middle.</summary>
     public int Button;

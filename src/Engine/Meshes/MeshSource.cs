@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Holds the mesh of its object. <see cref="Mesh"/> gives the object a copy of its own, made the first time it is asked for.</summary>
-public sealed class MeshFilter : Component
+public sealed class MeshSource : Component
 {
     private Mesh? m_SharedMesh;
     [NonSerialized] private bool m_Own;
