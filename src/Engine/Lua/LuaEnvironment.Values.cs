@@ -101,29 +101,22 @@ public sealed partial class LuaEnvironment
     {
         ThrowIfDisposed();
         DrainReleased();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
-        try
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
+        int top = stack.Top;
+        if (lua_checkstack(L, args.Length + 4) == 0)
+            throw new LuaScriptException("stack overflow (too many arguments)");
+        lua_rawgeti(L, RegistryIndex, reference);
+        foreach (object? a in args)
+            Push(L, a);
+        ProtectedCall(L, args.Length, wantAll ? MultiResults : 1);
+        if (!wantAll)
         {
-            if (lua_checkstack(L, args.Length + 4) == 0)
-                throw new LuaScriptException("stack overflow (too many arguments)");
-            lua_rawgeti(L, RegistryIndex, reference);
-            foreach (object? a in args)
-                Push(L, a);
-            ProtectedCall(L, args.Length, wantAll ? MultiResults : 1);
-            if (!wantAll)
-            {
-                results = Array.Empty<object?>();
-                return ToHost(L, top + 1);
-            }
-            results = ResultsFrom(L, top + 1);
-            return results.Length > 0 ? results[0] : null;
+            results = Array.Empty<object?>();
+            return ToHost(L, top + 1);
         }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        results = ResultsFrom(L, top + 1);
+        return results.Length > 0 ? results[0] : null;
     }
 }
 
@@ -132,52 +125,33 @@ public sealed partial class LuaEnvironment
     internal object? TableGet(int reference, object key)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
-        try
-        {
-            lua_rawgeti(L, RegistryIndex, reference);
-            Push(L, key);
-            lua_rawget(L, -2);
-            return ToHost(L, -1);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
+        lua_rawgeti(L, RegistryIndex, reference);
+        Push(L, key);
+        lua_rawget(L, -2);
+        return ToHost(L, -1);
     }
 
     internal void TableSet(int reference, object key, object? value)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
-        try
-        {
-            lua_rawgeti(L, RegistryIndex, reference);
-            Push(L, key);
-            if (lua_type(L, -1) == TNil || key is double.NaN or float.NaN)
-                throw new ArgumentException("a Lua table key cannot be nil or NaN", nameof(key));
-            Push(L, value);
-            lua_rawset(L, -3);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
+        lua_rawgeti(L, RegistryIndex, reference);
+        Push(L, key);
+        if (lua_type(L, -1) == TNil || key is double.NaN or float.NaN)
+            throw new ArgumentException("a Lua table key cannot be nil or NaN", nameof(key));
+        Push(L, value);
+        lua_rawset(L, -3);
     }
 
     internal long TableLength(int reference)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
         lua_rawgeti(L, RegistryIndex, reference);
-        long n = (long)lua_rawlen(L, -1);
-        lua_settop(L, top);
-        return n;
+        return (long)lua_rawlen(L, -1);
     }
 }

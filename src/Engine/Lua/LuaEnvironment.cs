@@ -80,20 +80,12 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public void AddModuleLoader(LuaModuleLoader loader)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
-        try
-        {
-            GetPackageField(L, "searchers");
-            int searchers = lua_gettop(L);
-            PushWrapped(L, new ModuleSearcher(this, loader));
-            lua_rawseti(L, searchers, (long)lua_rawlen(L, searchers) + 1);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
+        GetPackageField(L, "searchers");
+        int searchers = lua_gettop(L);
+        PushWrapped(L, new ModuleSearcher(this, loader));
+        lua_rawseti(L, searchers, (long)lua_rawlen(L, searchers) + 1);
     }
 
     /// <summary>Runs Lua text under a chunk name in the global scope and returns its results.</summary>
@@ -104,20 +96,13 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         ThrowIfDisposed();
         DrainReleased();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
-        try
-        {
-            if (LoadBuffer(L, chunk, ChunkNameForLua(chunkName)) != Ok)
-                throw new LuaScriptException(ErrorText(L, -1));
-            ProtectedCall(L, 0, MultiResults);
-            return ResultsFrom(L, top + 1);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
+        int top = stack.Top;
+        if (LoadBuffer(L, chunk, ChunkNameForLua(chunkName)) != Ok)
+            throw new LuaScriptException(ErrorText(L, -1));
+        ProtectedCall(L, 0, MultiResults);
+        return ResultsFrom(L, top + 1);
     }
 
     /// <summary>The periodic tick: one incremental step of the collector, and the release of dropped references.</summary>
@@ -140,61 +125,37 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public LuaFunctionRef? GetGlobalFunction(string name)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
-        try
-        {
-            lua_rawgeti(L, RegistryIndex, RidxGlobals);
-            PushString(L, name);
-            if (lua_rawget(L, -2) != TFunction)
-                return null;
-            return new LuaFunctionRef(this, luaL_ref(L, RegistryIndex));
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        PushString(L, name);
+        if (lua_rawget(L, -2) != TFunction)
+            return null;
+        return new LuaFunctionRef(this, luaL_ref(L, RegistryIndex));
     }
 
     /// <summary>The value of a global (raw access, no metamethods), converted as call results are.</summary>
     public object? GetGlobal(string name)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
-        try
-        {
-            lua_rawgeti(L, RegistryIndex, RidxGlobals);
-            PushString(L, name);
-            lua_rawget(L, -2);
-            return ToHost(L, -1);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        return ToHost(L, -1);
     }
 
     /// <summary>Sets a global (raw access) to a host value: text, number, bool, null, a host object or a Lua reference.</summary>
     public void SetGlobal(string name, object? value)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
-        EnsureStack(L, 16);
-        try
-        {
-            lua_rawgeti(L, RegistryIndex, RidxGlobals);
-            PushString(L, name);
-            Push(L, value);
-            lua_rawset(L, -3);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        using var stack = EnterStack();
+        IntPtr L = stack.L;
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        PushString(L, name);
+        Push(L, value);
+        lua_rawset(L, -3);
     }
 
     /// <summary>
@@ -291,6 +252,26 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         while (m_ReleasedRefs.TryDequeue(out int r))
             luaL_unref(CurrentState, RegistryIndex, r);
+    }
+
+    /// <summary>
+    /// The state host calls use now, with room for 16 more values; disposing the result cuts that stack back
+    /// to the height it had here, whether the body returned or threw.
+    /// </summary>
+    private StackScope EnterStack()
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        EnsureStack(L, 16);
+        return new StackScope(L, top);
+    }
+
+    private readonly ref struct StackScope(IntPtr l, int top)
+    {
+        public IntPtr L { get; } = l;
+        public int Top { get; } = top;
+
+        public void Dispose() => lua_settop(L, Top);
     }
 
     private void GetPackageField(IntPtr L, string field)
