@@ -34,7 +34,7 @@ public sealed class DownloadedCopyTests
         // The package's module lacks the main class; the downloaded one has it, so the hand-over tells them apart.
         using var rig = new GameCodeRig().WithFullPackage(GameModules.WithComponent("GameDll.PackagedOnly"));
         var downloaded = GameModules.WithComponent();
-        var path = rig.Downloaded("GameDll.dll.bytes", downloaded);
+        var path = rig.DownloadedFile("GameDll.dll.bytes", downloaded);
         string md5 = Convert.ToHexStringLower(MD5.HashData(downloaded));
         string Manifest(string name, string sign, int st) =>
             "{'Size':1,'VerNum':2,'Files':[{'NM':'" + name + "','SD':'/','SI':'" + sign + "','SZ':" + downloaded.Length + ",'ST':" + st + "}]}";
@@ -75,7 +75,7 @@ public sealed class DownloadedCopyTests
     {
         using var rig = new GameCodeRig().WithFullPackage();
         var bytes = GameModules.RuntimeAssembly("System.Core.dll");
-        var path = rig.Downloaded("System.Core.dll.bytes", bytes);
+        var path = rig.DownloadedFile("System.Core.dll.bytes", bytes);
         File.WriteAllText(rig.Root + "/files.ini", "{'Size':1,'VerNum':2,'Files':[{'NM':'System.Core.dll.bytes','SD':'/','SI':'"
             + Convert.ToHexStringLower(MD5.HashData(bytes)) + "','SZ':" + bytes.Length + ",'ST':0}]}");
         rig.Start();

@@ -75,9 +75,9 @@ public sealed class GameCodeTaskTests
         {
             case Fault.MissingSystemDll: rig.RemovePackaged("System.dll.bytes"); break;
             case Fault.MissingModule: rig.RemovePackaged("GameDll.dll.bytes"); break;
-            case Fault.ModuleWithoutMainClass: rig.Package("GameDll.dll.bytes", GameModules.WithComponent("GameDll.SomethingElse")); break;
-            case Fault.ModuleThatIsNoAssembly: rig.Package("GameDll.dll.bytes", "not an assembly"u8.ToArray()); break;
-            case Fault.MetadataThatIsNoImage: rig.Package("System.dll.bytes", new byte[512]); break;
+            case Fault.ModuleWithoutMainClass: rig.PackageFile("GameDll.dll.bytes", GameModules.WithComponent("GameDll.SomethingElse")); break;
+            case Fault.ModuleThatIsNoAssembly: rig.PackageFile("GameDll.dll.bytes", "not an assembly"u8.ToArray()); break;
+            case Fault.MetadataThatIsNoImage: rig.PackageFile("System.dll.bytes", new byte[512]); break;
         }
         rig.Start();
         rig.RunGameCode();

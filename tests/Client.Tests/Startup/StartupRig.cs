@@ -1,9 +1,7 @@
-using ContentTools;
 using Engine;
 using Engine.Bundles;
 using Engine.UI;
 using Launcher;
-using TestSupport;
 
 namespace Client.Tests.Startup;
 
@@ -12,24 +10,15 @@ namespace Client.Tests.Startup;
 /// "Warning" and "Logo", "MainCanvas" with "Version", "fullCamera", "MainBgSky"/"bg", optionally the scene's own
 /// "launcherui", and the launcher object last.
 /// </summary>
-internal sealed class StartupRig : IDisposable
+internal sealed class StartupRig : PackagedLauncherRig
 {
-    public const float FrameSeconds = 0.02f;
-
-    private HeadlessHost? m_Host;
     private LauncherMain? m_Launcher;
 
     public StartupRig()
+        : base("startup")
     {
-        Folder = new TempFolder("startup");
-        Directory.CreateDirectory(Path.Combine(PackageFolder, "BundleDB"));
     }
 
-    public TempFolder Folder { get; }
-    public string PackageFolder => Folder.Combine("package");
-    public string Archive => Folder.Combine("package.apk");
-    public string Root => Folder.Combine("persistent") + "/BundleDB";
-    public HeadlessHost Host => m_Host ?? throw new InvalidOperationException("not started");
     public LauncherMain Launcher => m_Launcher ?? throw new InvalidOperationException("not started");
     public SceneObject LauncherObject => Launcher.Owner;
     public SceneObject? SceneLoadingUi { get; private set; }
@@ -38,26 +27,11 @@ internal sealed class StartupRig : IDisposable
     public SceneObject TopInterfaceCanvas { get; private set; } = null!;
     public Text Version { get; private set; } = null!;
 
-    /// <summary>A bundle inside the package, under "BundleDB/".</summary>
-    public void PackageFile(string fileName, byte[] bytes) => File.WriteAllBytes(Path.Combine(PackageFolder, "BundleDB", fileName), bytes);
-
-    /// <summary>A downloaded copy under the downloaded-data root.</summary>
-    public void DownloadedFile(string fileName, byte[] bytes)
-    {
-        Directory.CreateDirectory(Root);
-        File.WriteAllBytes(Root + "/" + fileName, bytes);
-    }
-
     /// <summary>Packs the archive, builds the scene and runs the launcher's first frame.</summary>
     public void Start(PlatformKind platform = PlatformKind.Android, string? language = null, bool sceneLoadingUi = true,
         string? sceneLoadingUiTemplate = null, Action<AppSettings>? configure = null, Action? beforeLauncher = null)
     {
-        PackCommand.Pack(PackageFolder, Archive);
-        m_Host = TestHosts.Create(Folder, platform, s =>
-        {
-            s.DataPath = Archive;
-            configure?.Invoke(s);
-        });
+        var host = StartHost(platform, configure);
         LauncherMain.ResetStatics();
         if (language != null)
             Prefs.SetString("Language", language);
@@ -77,7 +51,7 @@ internal sealed class StartupRig : IDisposable
             SceneLoadingUi = ObjectTemplate.Parse(sceneLoadingUiTemplate ?? LoadingTemplates.LoadingUi("scene"), "launcherui").Instantiate();
         beforeLauncher?.Invoke();
         m_Launcher = new SceneObject("Launcher").AddComponent<LauncherMain>();
-        m_Host.Step(FrameSeconds);
+        host.Step(FrameSeconds);
     }
 
     /// <summary>Steps frames, giving file reads a moment of real time each frame.</summary>
@@ -88,10 +62,6 @@ internal sealed class StartupRig : IDisposable
 
     /// <summary>Steps until the loading screen's wiring has run.</summary>
     public void StepUntilWired() => Assert.True(StepUntil(() => Launcher.LoadingUiWiringTried), "the loading screen was never wired");
-
-    public IEnumerable<string> Lines(LogType? type = null) => Host.Messages(type);
-
-    public bool Logged(string text, LogType? type = null) => Lines(type).Any(l => l.Contains(text, StringComparison.Ordinal));
 
     public List<string> States() => Lines().Where(l => l.StartsWith("state: ", StringComparison.Ordinal))
         .Select(l => l[(l.IndexOf("-> ", StringComparison.Ordinal) + 3)..]).ToList();
@@ -107,11 +77,9 @@ internal sealed class StartupRig : IDisposable
 
     public void Press(string path) => Node(path).Owner.GetComponent<Button>()!.Press();
 
-    public void Dispose()
+    protected override void ResetStatics()
     {
-        m_Host?.Dispose();
         LauncherMain.ResetStatics();
         ChannelConfig.CHANNEL_ID = "quick";
-        Folder.Dispose();
     }
 }
