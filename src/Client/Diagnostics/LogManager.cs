@@ -32,6 +32,7 @@ public class LogManager : Behaviour
     private string m_SpaceLine = "";
     private StreamWriter? m_StreamWriter;
     private bool m_Subscribed;
+    private Func<bool>? m_PlainStackDemand;
 
     /// <summary>The report of the last failed write: when it comes back through the log stream it is not written.</summary>
     private string? m_PendingFailureReport;
@@ -64,6 +65,9 @@ public class LogManager : Behaviour
         {
             Log.MessageReceived += SaveLog;
             m_Subscribed = true;
+            // Plain lines carry their stack traces only while a sink prints them.
+            m_PlainStackDemand = () => m_PrintLogStackTrace;
+            Log.AddPlainStackDemand(m_PlainStackDemand);
         }
         CheckLogMaintain();
         WriteHeader();
@@ -91,6 +95,11 @@ public class LogManager : Behaviour
         {
             Log.MessageReceived -= SaveLog;
             m_Subscribed = false;
+        }
+        if (m_PlainStackDemand != null)
+        {
+            Log.RemovePlainStackDemand(m_PlainStackDemand);
+            m_PlainStackDemand = null;
         }
     }
 
