@@ -24,15 +24,12 @@ public partial class FileMgr
                 Directory.CreateDirectory(folder);
         }
         // Every value is read before the file is touched, so a bad value leaves the old manifest in place.
-        var text = BuildConfigText();
+        var pieces = m_Model != null ? ModelConfigText(m_Model) : [s_Utf8NoBom.GetBytes(BuildConfigText().ToString())];
         var temp = path + ".tmp~";
         try
         {
-            using (var writer = new StreamWriter(temp, false, s_Utf8NoBom, 1 << 16))
-            {
-                foreach (var chunk in text.GetChunks())
-                    writer.Write(chunk.Span);
-            }
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                RandomAccess.Write(handle, pieces, 0);
             File.Move(temp, path, overwrite: true);
         }
         catch
@@ -43,15 +40,34 @@ public partial class FileMgr
         }
     }
 
+    // The typed entries' text comes from their kept blocks; only the lines around it are made anew.
+    private static List<ReadOnlyMemory<byte>> ModelConfigText(ManifestModel model)
+    {
+        var nl = Environment.NewLine;
+        var top = model.Top;
+        var head = new StringBuilder(64);
+        head.Append('{').Append(nl);
+        head.Append("\"Size\":").Append(TextOf(top, "Size")).Append(',').Append(nl);
+        head.Append("\"VerNum\":").Append((TryGet(top, "VerNum", out var v) ? Int32(v, "VerNum") : 0).ToString(CultureInfo.InvariantCulture)).Append(',').Append(nl);
+        head.Append("\"Files\":[").Append(nl);
+        var entries = model.EntryText();
+        var pieces = new List<ReadOnlyMemory<byte>>(entries.Count + 2) { s_Utf8NoBom.GetBytes(head.ToString()) };
+        pieces.AddRange(entries);
+        if (entries.Count > 0)
+            pieces[^1] = pieces[^1][..^1]; // the last entry's comma
+        pieces.Add(s_Utf8NoBom.GetBytes(nl + "]}" + nl));
+        return pieces;
+    }
+
     /// <summary>The manifest's text as <see cref="FlushConfig"/> writes it.</summary>
     internal StringBuilder BuildConfigText()
     {
         var nl = Environment.NewLine;
-        var files = Files(config);
+        var files = Files(m_Tree);
         int count = files?.Count ?? 0;
         var sb = new StringBuilder(count * 150 + 64);
         sb.Append('{').Append(nl);
-        sb.Append("\"Size\":").Append(TextOf(config!, "Size")).Append(',').Append(nl);
+        sb.Append("\"Size\":").Append(TextOf(m_Tree!, "Size")).Append(',').Append(nl);
         sb.Append("\"VerNum\":").Append(GetVerNum().ToString(CultureInfo.InvariantCulture)).Append(',').Append(nl);
         sb.Append("\"Files\":[").Append(nl);
         int entriesStart = sb.Length;
