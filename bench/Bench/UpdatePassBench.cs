@@ -61,16 +61,25 @@ public static class UpdatePassBench
             server.Start();
             var archive = MakePackage(Path.Combine(dir, "package"), server.BaseUrl, content);
             if (bigLocal > 0)
+            {
                 SeedLocalManifest(Path.Combine(dir, "persistent", "BundleDB"), content);
+                SeedLocalManifest(Path.Combine(dir, "persistent-unflushed", "BundleDB"), content);
+            }
 
             Timing.Settle();
             var baseline1 = Baseline(server.BaseUrl, names, Path.Combine(dir, "plain1"));
             Timing.Settle();
             var pass = Pass(dir, archive);
+            var (download, saveAndVerify, nextStart, compareMs) = (s_Download, s_SaveAndVerify, s_NextStart, s_CompareMs);
+            Timing.Settle();
+            // The same pass without flushing the downloads and the manifest to the disk: what durability costs.
+            FileMgr.s_DurableWrites = false;
+            var unflushed = Pass(dir, archive, "persistent-unflushed");
+            FileMgr.s_DurableWrites = true;
             Timing.Settle();
             var baseline2 = Baseline(server.BaseUrl, names, Path.Combine(dir, "plain2"));
             var baseline = baseline1 < baseline2 ? baseline1 : baseline2;
-            if (!pass.Reached)
+            if (!pass.Reached || !unflushed.Reached)
             {
                 Console.WriteLine("the update pass did not reach ReflectionDll");
                 return false;
@@ -78,7 +87,9 @@ public static class UpdatePassBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{files,6} {bytes / 1048576.0,7:F1} MiB {pass.Elapsed.TotalSeconds,8:F3} {baseline.TotalSeconds,8:F3} {pass.Elapsed.TotalSeconds / baseline.TotalSeconds,6:F2} {pass.WorkMs * 1000 / files,12:F0} {pass.MaxFrameMs,14:F1} ({pass.MaxFrameButReadsMs:F1}) {pass.Frames / (double)files,18:F1} {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0,9:F0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"       of which: download {s_Download / 1000:F3} s, save and verify {s_SaveAndVerify / 1000:F3} s, verified to next request {s_NextStart / 1000:F3} s; plain best of {baseline1.TotalSeconds:F3} and {baseline2.TotalSeconds:F3}; managed heap peak {pass.HeapPeakMiB:F0} MiB; comparison {s_CompareMs:F1} ms"));
+                $"       of which: download {download / 1000:F3} s, save and verify {saveAndVerify / 1000:F3} s, verified to next request {nextStart / 1000:F3} s; plain best of {baseline1.TotalSeconds:F3} and {baseline2.TotalSeconds:F3}; managed heap peak {pass.HeapPeakMiB:F0} MiB; comparison {compareMs:F1} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"       without disk flushes: pass {unflushed.Elapsed.TotalSeconds:F3} s, ratio {unflushed.Elapsed.TotalSeconds / baseline.TotalSeconds:F2}, {unflushed.WorkMs * 1000 / files:F0} us/file, max frame {unflushed.MaxFrameMs:F1} ({unflushed.MaxFrameButReadsMs:F1}) ms; durability costs x{pass.Elapsed.TotalSeconds / unflushed.Elapsed.TotalSeconds:F2}"));
             return true;
         }
         finally
@@ -151,13 +162,13 @@ public static class UpdatePassBench
 
     private sealed record PassResult(TimeSpan Elapsed, int Frames, bool Reached, double WorkMs, double MaxFrameMs, double MaxFrameButReadsMs, double HeapPeakMiB);
 
-    private static PassResult Pass(string dir, string archive)
+    private static PassResult Pass(string dir, string archive, string persistent = "persistent")
     {
         var settings = new AppSettings
         {
             Platform = PlatformKind.Android,
             DataPath = archive,
-            PersistentDataPath = Path.Combine(dir, "persistent"),
+            PersistentDataPath = Path.Combine(dir, persistent),
         };
         using var host = new HeadlessHost(settings) { MaxLogLines = 0, KeepLogStacks = false }; // a long run keeps no lines
         LauncherMain.ResetStatics();

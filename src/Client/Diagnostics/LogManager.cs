@@ -46,6 +46,9 @@ public class LogManager : Behaviour
     /// <summary>True while the file is open.</summary>
     internal bool IsFileOpen => m_StreamWriter != null;
 
+    /// <summary>Whether entries are masked before they are written; always on, but for the bench that prices the masking.</summary>
+    internal bool MaskCredentials { get; set; } = true;
+
     protected override void OnCreated()
     {
         m_LogRootPath = FileMgr.GetLocalSavePath() + "/SaveData/Logs~/";
@@ -122,7 +125,8 @@ public class LogManager : Behaviour
         var entry = BuildEntry(log, stackTrace, type);
         if (entry.Length == 0)
             return;
-        entry = LogRedaction.Mask(entry);
+        if (MaskCredentials)
+            entry = LogRedaction.Mask(entry);
         try
         {
             m_StreamWriter.WriteLine(entry);

@@ -83,9 +83,19 @@ internal sealed partial class ManifestModel
         w.Advance(text.Length);
     }
 
-    // A value as the writer lays it out: its characters unchanged, encoded as UTF-8.
+    // A value as the writer lays it out, escaped as JSON demands (most values need nothing), encoded as UTF-8.
     private static void Value(ArrayBufferWriter<byte> w, string text)
     {
+        foreach (char c in text)
+        {
+            if (c < ' ' || c == '"' || c == '\\')
+            {
+                var sb = new StringBuilder(text.Length + 8);
+                FileMgr.AppendJsonText(sb, text);
+                text = sb.ToString();
+                break;
+            }
+        }
         var span = w.GetSpan(s_Utf8.GetMaxByteCount(text.Length));
         w.Advance(s_Utf8.GetBytes(text, span));
     }
