@@ -21,6 +21,7 @@ internal static class ManifestReader
             {
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
+                PropertyNameTable = KeyNames(),
             };
             if (!Next(reader) || reader.TokenType != JsonToken.StartObject)
                 return null;
@@ -55,6 +56,15 @@ internal static class ManifestReader
         {
             return null;
         }
+    }
+
+    // The entry keys come back as these very strings, not as a new string per key read.
+    private static DefaultJsonNameTable KeyNames()
+    {
+        var table = new DefaultJsonNameTable();
+        foreach (var key in new[] { "NM", "SD", "SI", "ST", "SZ", "DLSI", "Size", "VerNum", "LauncherVerNum", "Files" })
+            table.Add(key);
+        return table;
     }
 
     private static readonly JsonLoadSettings s_Load = new()
