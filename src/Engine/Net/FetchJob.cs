@@ -11,7 +11,6 @@ namespace Engine.Net;
 /// </summary>
 internal sealed class FetchJob
 {
-    private const int ChunkBytes = 64 * 1024;
     private static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
 
     private readonly object m_Gate = new();
@@ -27,6 +26,7 @@ internal sealed class FetchJob
     private string? m_Text;
     private bool m_TextDecoded;
     private bool m_Started;
+    private Action<int>? m_CountReceived;
 
     public FetchJob(string url, bool headOnly, (byte[] Data, string ContentType)? post = null)
     {
@@ -192,7 +192,7 @@ internal sealed class FetchJob
         if (!m_HeadOnly)
         {
             using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            body = await ReadAllAsync(stream, length, ct).ConfigureAwait(false);
+            body = await StreamReading.ReadAllAsync(stream, length, m_CountReceived ??= CountReceived, ct).ConfigureAwait(false);
             if (length >= 0 && body.Length != length)
             {
                 Complete($"Failed to receive data: {body.Length} of {length} bytes arrived", code, null);
@@ -201,19 +201,6 @@ internal sealed class FetchJob
         }
         string? error = response.IsSuccessStatusCode ? null : StatusLine(response);
         Complete(error, code, body);
-    }
-
-    private async Task<byte[]> ReadAllAsync(Stream s, long length, CancellationToken ct)
-    {
-        using var ms = length > 0 && length < int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
-        var buffer = new byte[ChunkBytes];
-        int n;
-        while ((n = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
-        {
-            ms.Write(buffer, 0, n);
-            Interlocked.Add(ref m_Received, n);
-        }
-        return ms.ToArray();
     }
 
     private void ReadFile(string path, CancellationToken ct)
@@ -238,6 +225,8 @@ internal sealed class FetchJob
         var body = PackageArchive.TryReadAsset(archive, entry, out var error, ReportProgress, ct);
         Complete(error, 0, body);
     }
+
+    private void CountReceived(int read) => Interlocked.Add(ref m_Received, read);
 
     private void ReportProgress(long received, long expected)
     {
