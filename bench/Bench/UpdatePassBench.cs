@@ -33,6 +33,12 @@ public static class UpdatePassBench
 
             var baseline1 = Baseline(server.BaseUrl, names, Path.Combine(dir, "plain1"));
             var (pass, frames, ok) = Pass(dir, archive);
+            var (download, saveAndVerify, nextStart) = (s_Download, s_SaveAndVerify, s_NextStart);
+            // The same pass without flushing the downloads and the manifest to the disk: what durability costs.
+            FileMgr.s_DurableWrites = false;
+            var (unflushed, _, unflushedOk) = Pass(dir, archive, "persistent-unflushed");
+            FileMgr.s_DurableWrites = true;
+            ok &= unflushedOk;
             var baseline2 = Baseline(server.BaseUrl, names, Path.Combine(dir, "plain2"));
             var baseline = baseline1 < baseline2 ? baseline1 : baseline2;
             if (!ok)
@@ -42,9 +48,10 @@ public static class UpdatePassBench
             }
             Console.WriteLine($"update pass: {files} files, {totalMiB} MiB");
             Console.WriteLine($"  launcher pass        {pass.TotalSeconds,8:F3} s   {frames} frames, {frames / (double)files:F2} frames per file");
-            Console.WriteLine($"    of which: download {s_Download / 1000:F3} s, save and verify {s_SaveAndVerify / 1000:F3} s, verified to next request {s_NextStart / 1000:F3} s");
+            Console.WriteLine($"    of which: download {download / 1000:F3} s, save and verify {saveAndVerify / 1000:F3} s, verified to next request {nextStart / 1000:F3} s");
             Console.WriteLine($"  plain HttpClient+MD5 {baseline.TotalSeconds,8:F3} s   (best of {baseline1.TotalSeconds:F3} and {baseline2.TotalSeconds:F3})");
             Console.WriteLine($"  ratio pass/plain     {pass.TotalSeconds / baseline.TotalSeconds,8:F2}");
+            Console.WriteLine($"  pass without disk flushes {unflushed.TotalSeconds,8:F3} s; durability costs x{pass.TotalSeconds / unflushed.TotalSeconds:F3}");
             return 0;
         }
         finally
@@ -85,13 +92,13 @@ public static class UpdatePassBench
         return Path.GetFullPath(archive);
     }
 
-    private static (TimeSpan Elapsed, int Frames, bool Reached) Pass(string dir, string archive)
+    private static (TimeSpan Elapsed, int Frames, bool Reached) Pass(string dir, string archive, string persistent = "persistent")
     {
         var settings = new AppSettings
         {
             Platform = PlatformKind.Android,
             DataPath = archive,
-            PersistentDataPath = Path.Combine(dir, "persistent"),
+            PersistentDataPath = Path.Combine(dir, persistent),
         };
         using var host = new HeadlessHost(settings);
         LauncherMain.ResetStatics();
@@ -100,7 +107,8 @@ public static class UpdatePassBench
         var clock = Stopwatch.StartNew();
         double opened = 0, saving = 0, loaded = 0;
         s_Download = s_SaveAndVerify = s_NextStart = 0;
-        Log.MessageReceived += (message, _, _) =>
+        Log.MessageReceived += OnLine;
+        void OnLine(string message, string _, LogType __)
         {
             double t = clock.Elapsed.TotalMilliseconds;
             if (message.StartsWith("Open URL:  ", StringComparison.Ordinal))
@@ -123,7 +131,7 @@ public static class UpdatePassBench
                 started = true;
             else if (message.EndsWith("-> ReflectionDll", StringComparison.Ordinal))
                 reached = true;
-        };
+        }
         var launcher = new SceneObject("Launcher").AddComponent<LauncherMain>();
         host.Step(0.02f);
         launcher.ScheduleUpdatePass();
@@ -141,6 +149,7 @@ public static class UpdatePassBench
             last = now;
         }
         watch.Stop();
+        Log.MessageReceived -= OnLine;
         return (watch.Elapsed, Clock.FrameCount - firstFrame, reached);
     }
 

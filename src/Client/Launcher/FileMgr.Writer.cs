@@ -12,8 +12,8 @@ public partial class FileMgr
     /// <summary>Writes the manifest to a file in its fixed layout; the file is replaced whole or not at all.</summary>
     public void FlushConfig(string path) => createConfigFile(path, "");
 
-    // The layout is laid out by hand, not by a JSON writer, and no value is escaped: the readers of every
-    // shipped client expect exactly these lines.
+    // The layout is laid out by hand, not by a JSON writer: the readers of every shipped client expect exactly
+    // these lines. Text values escape only what JSON demands, so ordinary names come out byte for byte as read.
     private void createConfigFile(string path, string _)
     {
         int slash = path.LastIndexOf('/');
@@ -28,10 +28,14 @@ public partial class FileMgr
         var temp = path + ".tmp~";
         try
         {
-            using (var writer = new StreamWriter(temp, false, s_Utf8NoBom, 1 << 16))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var writer = new StreamWriter(stream, s_Utf8NoBom, 1 << 16))
             {
                 foreach (var chunk in text.GetChunks())
                     writer.Write(chunk.Span);
+                writer.Flush();
+                // On the disk before the move: a power cut must never leave an empty or partial manifest in place.
+                stream.Flush(flushToDisk: s_DurableWrites);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -75,13 +79,44 @@ public partial class FileMgr
     {
         int st = Int32Of(e, "ST");
         sb.Append('\n');
-        sb.Append("{\"NM\":\"").Append(TextOf(e, "NM"));
-        sb.Append("\",\"SD\":\"").Append(TextOf(e, "SD"));
+        AppendJsonText(sb.Append("{\"NM\":\""), TextOf(e, "NM"));
+        AppendJsonText(sb.Append("\",\"SD\":\""), TextOf(e, "SD"));
         if (st == (int)FileState.NeedUpdate && TryGet(e, "DLSI", out var dlsi))
-            sb.Append("\",\"DLSI\":\"").Append(Text(dlsi, "DLSI"));
-        sb.Append("\",\"SI\":\"").Append(TextOf(e, "SI"));
+            AppendJsonText(sb.Append("\",\"DLSI\":\""), Text(dlsi, "DLSI"));
+        AppendJsonText(sb.Append("\",\"SI\":\""), TextOf(e, "SI"));
         sb.Append("\",\"ST\":").Append(st.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"SZ\":").Append(Int64Of(e, "SZ").ToString(CultureInfo.InvariantCulture));
         sb.Append("},");
     }
+
+    /// <summary>
+    /// Appends a text value between its quotes: a double quote, a backslash and the control characters are
+    /// escaped as JSON requires; every other character is appended as it is.
+    /// </summary>
+    internal static void AppendJsonText(StringBuilder sb, string value)
+    {
+        int start = 0;
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (c >= ' ' && c != '"' && c != '\\')
+                continue;
+            sb.Append(value, start, i - start);
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                default: sb.Append("\\u00").Append(HexDigits[c >> 4]).Append(HexDigits[c & 0xF]); break;
+            }
+            start = i + 1;
+        }
+        sb.Append(value, start, value.Length - start);
+    }
+
+    private const string HexDigits = "0123456789abcdef";
 }

@@ -30,7 +30,10 @@ public partial class LauncherMain
         var local = localFileMgr!;
         var server = serverFileMgr!;
         if (local.SetFileDownLoadSign(subPath, fname, server))
-            local.FlushConfig(FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName));
+        {
+            if (!WriteLocalManifest())
+                return;
+        }
         else
             DeleteDownLoadTempFile(subPath, fname);
         string url = (folderUrl + subPath + fname).Replace(" ", "%20");
@@ -129,17 +132,21 @@ public partial class LauncherMain
                 var local = localFileMgr!;
                 local.SetFileState(subPath, fname, FileMgr.FileState.None);
                 local.UpdateFileInfor(subPath, fname, server);
+                m_UnflushedDownloads.Add(path);
                 m_CurrentDownloadFilesCount += 1;
+                bool written = true;
                 if (m_CurrentDownloadFilesCount >= m_SaveDownloadFilesNum)
                 {
-                    local.FlushConfig(FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName));
-                    m_CurrentDownloadFilesCount = 0;
+                    written = WriteLocalManifest();
+                    if (written)
+                        m_CurrentDownloadFilesCount = 0;
                 }
                 m_CurPatchCount += 1;
                 m_PreBytes += length;
                 m_CurBytes = m_PreBytes;
                 Log.Info("Loaded File " + subPath + fname);
-                BeginToLoadPath(false);
+                if (written)
+                    BeginToLoadPath(false);
                 return;
             }
             tip = furl + "服务器大小: " + JsonText.ValueText(entry["SZ"]!) + "  服务器签名 " + sign

@@ -327,7 +327,8 @@ public partial class LauncherMain
         else
         {
             local.SetVerNum(serverVer);
-            local.FlushConfig(FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName));
+            if (!WriteLocalManifest())
+                return;
             string subDirName = m_SubDirName;
             m_SubDirName = "";
             switch (subDirName)

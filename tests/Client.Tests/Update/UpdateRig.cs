@@ -166,6 +166,14 @@ internal sealed class UpdateRig : IDisposable
             m_Launcher.ScheduleUpdatePass();
     }
 
+    /// <summary>Ends the running engine and starts the launcher again on the same folders: the next start of the app.</summary>
+    public void Restart(Action<LauncherMain>? before = null)
+    {
+        m_Host?.Dispose();
+        m_Host = null;
+        Start(before: before);
+    }
+
     /// <summary>
     /// Steps frames of virtual time, giving the server a moment of real time each frame; more while the machine
     /// rests in Idle. A request whose time-out runs on the virtual clock, and a download that the server does not
