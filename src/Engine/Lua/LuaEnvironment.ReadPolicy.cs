@@ -8,7 +8,6 @@ public sealed partial class LuaEnvironment
     // Environments whose scripts read under a policy; there are few, so a scan finds the one that runs.
     private static readonly List<LuaEnvironment> s_Confined = new();
 
-    private readonly int m_OwnerThread = Environment.CurrentManagedThreadId;
     private LocalReadPolicy? m_ScriptReadPolicy;
 
     /// <summary>
