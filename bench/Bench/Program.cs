@@ -14,6 +14,7 @@ public static class Program
     [
         new("frameloop", "per-frame cost of 10,000 behaviours with a per-frame callback, against a plain loop of the same delegates", FrameLoopBench.Run),
         new("colliders", "collider stage of 1,000 box colliders (20 trigger volumes) under a sweeping pointer, against plain ray and pair tests on boxes", ColliderBench.Run),
+        new("logmask", "per-run log file: lines without credentials written with the credential masking on against off, and lines with credentials", LogMaskBench.Run),
         new("filemgr", "patch manifest: fast comparison and writer on large manifests, MD5 sign against md5sum", FileMgrBench.Run),
         new("lua", "Lua environment: fib(27) and 1e6 table appends against lua5.4 on the same script, Lua->host and host->Lua call costs", LuaBench.Run),
         new("ui", "UI pass on a canvas of 1,000 texts: frames where every text changes and frames where nothing does, against plain quad and vertex loops", UiBench.Run),

@@ -142,7 +142,7 @@ public class Channel : ChannelSdkListener
 
     protected override void OnInitSucceeded() => Log.Info("Channel: SDK initialised");
 
-    protected override void OnInitFailed(SdkError error) => Log.Error("Channel: SDK initialisation failed: " + error.Message);
+    protected override void OnInitFailed(SdkError error) => Log.Error("Channel: SDK initialisation failed: " + LogRedaction.Hide(error.Message));
 
     protected override void OnLoginSucceeded(SdkUser user)
     {
@@ -157,7 +157,7 @@ public class Channel : ChannelSdkListener
         GameMainObject.Deliver("OnMessageLoginOutResult", "");
     }
 
-    protected override void OnLoginFailed(SdkError error) => Log.Error("Channel: login failed: " + error.Message);
+    protected override void OnLoginFailed(SdkError error) => Log.Error("Channel: login failed: " + LogRedaction.Hide(error.Message));
 
     protected override void OnLoggedOut()
     {
@@ -165,9 +165,9 @@ public class Channel : ChannelSdkListener
         GameMainObject.Deliver("OnMessageLoginOutResult", "");
     }
 
-    protected override void OnFunctionSucceeded(string text) => Log.Info("Channel: function succeeded: " + text);
+    protected override void OnFunctionSucceeded(string text) => Log.Info("Channel: function succeeded: " + LogRedaction.Hide(text));
 
-    protected override void OnFunctionFailed(string text) => Log.Info("Channel: function failed: " + text);
+    protected override void OnFunctionFailed(string text) => Log.Info("Channel: function failed: " + LogRedaction.Hide(text));
 
     protected override void OnExitConfirmed()
     {

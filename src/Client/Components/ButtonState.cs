@@ -7,7 +7,8 @@ using Engine.UI;
 /// </summary>
 public class ButtonState : Behaviour, IHoverStartReceiver, IHoverEndReceiver, IPressReceiver, IReleaseReceiver
 {
-    /// <summary>One look of the control.</summary>
+    /// <summary>One look of the control; a copied control gets looks of its own.</summary>
+    [Serializable]
     public class OnState
     {
         /// <summary>Whether this look is used at all.</summary>
@@ -54,25 +55,6 @@ public class ButtonState : Behaviour, IHoverStartReceiver, IHoverEndReceiver, IP
 
     /// <summary>The control's own look, captured when the component starts.</summary>
     [NonSerialized] public OnState? old;
-
-    // The looks are records of this very control: a copy gets looks of its own, with decorations inside the
-    // copied tree taken from the copy.
-    protected override void OnCloned(Component source, CloneMap map)
-    {
-        base.OnCloned(source, map);
-        var from = (ButtonState)source;
-        OnEnter = CopyLook(from.OnEnter, map);
-        OnDown = CopyLook(from.OnDown, map);
-        OnUp = CopyLook(from.OnUp, map);
-    }
-
-    private static OnState CopyLook(OnState look, CloneMap map) => new()
-    {
-        isOn = look.isOn,
-        color = look.color,
-        sprite = look.sprite,
-        obj = look.obj is null ? null : map.Remap(look.obj),
-    };
 
     protected override void OnFirstFrame()
     {

@@ -32,6 +32,7 @@ public class LogManager : Behaviour
     private string m_SpaceLine = "";
     private StreamWriter? m_StreamWriter;
     private bool m_Subscribed;
+    private Func<bool>? m_PlainStackDemand;
 
     /// <summary>The report of the last failed write: when it comes back through the log stream it is not written.</summary>
     private string? m_PendingFailureReport;
@@ -44,6 +45,9 @@ public class LogManager : Behaviour
 
     /// <summary>True while the file is open.</summary>
     internal bool IsFileOpen => m_StreamWriter != null;
+
+    /// <summary>Whether entries are masked before they are written; always on, but for the bench that prices the masking.</summary>
+    internal bool MaskCredentials { get; set; } = true;
 
     protected override void OnCreated()
     {
@@ -64,6 +68,9 @@ public class LogManager : Behaviour
         {
             Log.MessageReceived += SaveLog;
             m_Subscribed = true;
+            // Plain lines carry their stack traces only while a sink prints them.
+            m_PlainStackDemand = () => m_PrintLogStackTrace;
+            Log.AddPlainStackDemand(m_PlainStackDemand);
         }
         CheckLogMaintain();
         WriteHeader();
@@ -92,6 +99,11 @@ public class LogManager : Behaviour
             Log.MessageReceived -= SaveLog;
             m_Subscribed = false;
         }
+        if (m_PlainStackDemand != null)
+        {
+            Log.RemovePlainStackDemand(m_PlainStackDemand);
+            m_PlainStackDemand = null;
+        }
     }
 
     /// <summary>Writes one line of the log stream, or one of the component's own (empty stack trace, type Log).</summary>
@@ -113,7 +125,8 @@ public class LogManager : Behaviour
         var entry = BuildEntry(log, stackTrace, type);
         if (entry.Length == 0)
             return;
-        entry = LogRedaction.Mask(entry);
+        if (MaskCredentials)
+            entry = LogRedaction.Mask(entry);
         try
         {
             m_StreamWriter.WriteLine(entry);

@@ -8,8 +8,10 @@ namespace GamePlugin;
 /// </summary>
 public class DataComponent : Component
 {
-    private object? m_Object;
-    private Dictionary<string, object?>? m_ObjMap;
+    // A copy holds the very values the source holds, its keyed ones in a table of its own, so later writes
+    // to either stay apart.
+    [SharedOnClone] private object? m_Object;
+    [SharedOnClone(OwnCollection = true)] private Dictionary<string, object?>? m_ObjMap;
 
     /// <summary>A component that the engine adds starts with both the slot and the table empty.</summary>
     public DataComponent()
@@ -39,17 +41,6 @@ public class DataComponent : Component
         if (m_ObjMap == null)
             return null;
         return m_ObjMap.TryGetValue(key, out var value) ? value : null;
-    }
-
-    /// <summary>
-    /// A copy holds the very values the source holds (stored values are never copied), its keyed ones in a
-    /// table of its own, so later writes to either stay apart.
-    /// </summary>
-    protected override void OnCloned(Component source, CloneMap map)
-    {
-        var from = (DataComponent)source;
-        m_Object = from.m_Object;
-        m_ObjMap = from.m_ObjMap == null ? null : new Dictionary<string, object?>(from.m_ObjMap, StringComparer.Ordinal);
     }
 
     /// <summary>True once a first <see cref="AddObject"/> made the table.</summary>

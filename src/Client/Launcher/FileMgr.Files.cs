@@ -145,6 +145,29 @@ public partial class FileMgr
         stream.Write(info, 0, length);
     }
 
+    /// <summary>
+    /// Whether verified downloads and the manifest writer are flushed to the disk; always on in the launcher, off
+    /// only where a benchmark measures what the flushing costs.
+    /// </summary>
+    internal static bool s_DurableWrites = true;
+
+    /// <summary>Flushes a written file's bytes to the disk; false when the file is gone.</summary>
+    internal static bool FlushFileToDisk(string path)
+    {
+        if (!s_DurableWrites)
+            return File.Exists(path);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            stream.Flush(flushToDisk: true);
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Deletes savepath + "/" + name of every entry marked for update.</summary>
     public void DeleteNeedUpdateLocalFiles(string savepath) => DeleteListed(savepath, onlyMarked: true, "DeleteNeedUpdateLocalFiles");
 

@@ -12,8 +12,8 @@ public partial class FileMgr
     /// <summary>Writes the manifest to a file in its fixed layout; the file is replaced whole or not at all.</summary>
     public void FlushConfig(string path) => createConfigFile(path, "");
 
-    // The layout is laid out by hand, not by a JSON writer, and no value is escaped: the readers of every
-    // shipped client expect exactly these lines.
+    // The layout is laid out by hand, not by a JSON writer: the readers of every shipped client expect exactly
+    // these lines. Text values escape only what JSON demands, so ordinary names come out byte for byte as read.
     private void createConfigFile(string path, string _)
     {
         int slash = path.LastIndexOf('/');
@@ -24,14 +24,16 @@ public partial class FileMgr
                 Directory.CreateDirectory(folder);
         }
         // Every value is read before the file is touched, so a bad value leaves the old manifest in place.
-        var text = BuildConfigText();
+        var pieces = m_Model != null ? ModelConfigText(m_Model) : [s_Utf8NoBom.GetBytes(BuildConfigText().ToString())];
         var temp = path + ".tmp~";
         try
         {
-            using (var writer = new StreamWriter(temp, false, s_Utf8NoBom, 1 << 16))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                foreach (var chunk in text.GetChunks())
-                    writer.Write(chunk.Span);
+                foreach (var piece in pieces)
+                    stream.Write(piece.Span);
+                // On the disk before the move: a power cut must never leave an empty or partial manifest in place.
+                stream.Flush(flushToDisk: s_DurableWrites);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -43,15 +45,34 @@ public partial class FileMgr
         }
     }
 
+    // The typed entries' text comes from their kept blocks; only the lines around it are made anew.
+    private static List<ReadOnlyMemory<byte>> ModelConfigText(ManifestModel model)
+    {
+        var nl = Environment.NewLine;
+        var top = model.Top;
+        var head = new StringBuilder(64);
+        head.Append('{').Append(nl);
+        head.Append("\"Size\":").Append(TextOf(top, "Size")).Append(',').Append(nl);
+        head.Append("\"VerNum\":").Append((TryGet(top, "VerNum", out var v) ? Int32(v, "VerNum") : 0).ToString(CultureInfo.InvariantCulture)).Append(',').Append(nl);
+        head.Append("\"Files\":[").Append(nl);
+        var entries = model.EntryText();
+        var pieces = new List<ReadOnlyMemory<byte>>(entries.Count + 2) { s_Utf8NoBom.GetBytes(head.ToString()) };
+        pieces.AddRange(entries);
+        if (entries.Count > 0)
+            pieces[^1] = pieces[^1][..^1]; // the last entry's comma
+        pieces.Add(s_Utf8NoBom.GetBytes(nl + "]}" + nl));
+        return pieces;
+    }
+
     /// <summary>The manifest's text as <see cref="FlushConfig"/> writes it.</summary>
     internal StringBuilder BuildConfigText()
     {
         var nl = Environment.NewLine;
-        var files = Files(config);
+        var files = Files(m_Tree);
         int count = files?.Count ?? 0;
         var sb = new StringBuilder(count * 150 + 64);
         sb.Append('{').Append(nl);
-        sb.Append("\"Size\":").Append(TextOf(config!, "Size")).Append(',').Append(nl);
+        sb.Append("\"Size\":").Append(TextOf(m_Tree!, "Size")).Append(',').Append(nl);
         sb.Append("\"VerNum\":").Append(GetVerNum().ToString(CultureInfo.InvariantCulture)).Append(',').Append(nl);
         sb.Append("\"Files\":[").Append(nl);
         int entriesStart = sb.Length;
@@ -75,13 +96,44 @@ public partial class FileMgr
     {
         int st = Int32Of(e, "ST");
         sb.Append('\n');
-        sb.Append("{\"NM\":\"").Append(TextOf(e, "NM"));
-        sb.Append("\",\"SD\":\"").Append(TextOf(e, "SD"));
+        AppendJsonText(sb.Append("{\"NM\":\""), TextOf(e, "NM"));
+        AppendJsonText(sb.Append("\",\"SD\":\""), TextOf(e, "SD"));
         if (st == (int)FileState.NeedUpdate && TryGet(e, "DLSI", out var dlsi))
-            sb.Append("\",\"DLSI\":\"").Append(Text(dlsi, "DLSI"));
-        sb.Append("\",\"SI\":\"").Append(TextOf(e, "SI"));
+            AppendJsonText(sb.Append("\",\"DLSI\":\""), Text(dlsi, "DLSI"));
+        AppendJsonText(sb.Append("\",\"SI\":\""), TextOf(e, "SI"));
         sb.Append("\",\"ST\":").Append(st.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"SZ\":").Append(Int64Of(e, "SZ").ToString(CultureInfo.InvariantCulture));
         sb.Append("},");
     }
+
+    /// <summary>
+    /// Appends a text value between its quotes: a double quote, a backslash and the control characters are
+    /// escaped as JSON requires; every other character is appended as it is.
+    /// </summary>
+    internal static void AppendJsonText(StringBuilder sb, string value)
+    {
+        int start = 0;
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (c >= ' ' && c != '"' && c != '\\')
+                continue;
+            sb.Append(value, start, i - start);
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                default: sb.Append("\\u00").Append(HexDigits[c >> 4]).Append(HexDigits[c & 0xF]); break;
+            }
+            start = i + 1;
+        }
+        sb.Append(value, start, value.Length - start);
+    }
+
+    private const string HexDigits = "0123456789abcdef";
 }

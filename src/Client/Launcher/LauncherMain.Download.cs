@@ -30,7 +30,10 @@ public partial class LauncherMain
         var local = localFileMgr!;
         var server = serverFileMgr!;
         if (local.SetFileDownLoadSign(subPath, fname, server))
-            local.FlushConfig(FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName));
+        {
+            if (!WriteLocalManifest())
+                return;
+        }
         else
             DeleteDownLoadTempFile(subPath, fname);
         string url = (folderUrl + subPath + fname).Replace(" ", "%20");
@@ -112,10 +115,10 @@ public partial class LauncherMain
     public void VerifySavedFile(string subPath, string fname, int length, string furl)
     {
         var server = serverFileMgr!;
-        var entry = server.GetFile(subPath, fname);
+        string? sign = server.GetFileSign(subPath, fname);
         string path = FileMgr.GetPathUnderRoot(FileMgr.GetLocalSavePath(m_SubDirName), subPath, fname);
         string tip;
-        if (entry == null)
+        if (sign == null)
         {
             tip = " 检验本地文件 !!";
         }
@@ -123,26 +126,29 @@ public partial class LauncherMain
         {
             string hash = FileMgr.GetMD5HashFromFile(path);
             long localSize = FileMgr.GetFileSize(path);
-            string sign = JsonText.ValueText(entry["SI"]!);
             if (hash == sign)
             {
                 var local = localFileMgr!;
                 local.SetFileState(subPath, fname, FileMgr.FileState.None);
                 local.UpdateFileInfor(subPath, fname, server);
+                m_UnflushedDownloads.Add(path);
                 m_CurrentDownloadFilesCount += 1;
+                bool written = true;
                 if (m_CurrentDownloadFilesCount >= m_SaveDownloadFilesNum)
                 {
-                    local.FlushConfig(FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName));
-                    m_CurrentDownloadFilesCount = 0;
+                    written = WriteLocalManifest();
+                    if (written)
+                        m_CurrentDownloadFilesCount = 0;
                 }
                 m_CurPatchCount += 1;
                 m_PreBytes += length;
                 m_CurBytes = m_PreBytes;
                 Log.Info("Loaded File " + subPath + fname);
-                BeginToLoadPath(false);
+                if (written)
+                    BeginToLoadPath(false);
                 return;
             }
-            tip = furl + "服务器大小: " + JsonText.ValueText(entry["SZ"]!) + "  服务器签名 " + sign
+            tip = furl + "服务器大小: " + server.GetFileSizeText(subPath, fname) + "  服务器签名 " + sign
                 + " \n本地大小: " + localSize + "  本地签名 " + hash;
         }
         if (USE_REGETHTTP && File.Exists(path))

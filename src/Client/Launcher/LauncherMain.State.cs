@@ -135,7 +135,8 @@ public partial class LauncherMain
             StopAllTasks();
             ReleaseCurrentDownload();
             local.SetVerNum(serverFileMgr!.GetVerNum());
-            local.FlushConfig(FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName));
+            if (!WriteLocalManifest())
+                return;
             SetError("");
             SetState(LoadState.LoadPatchOK);
             m_CurPatchCount = m_TotalPatchCount;
@@ -173,7 +174,8 @@ public partial class LauncherMain
         SetTitle("更新完成", "Updatefinish");
         SetError("");
         localFileMgr!.SetVerNum(serverFileMgr!.GetVerNum());
-        localFileMgr.FlushConfig(FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName));
+        if (!WriteLocalManifest())
+            return;
         switch (m_SubDirName)
         {
             case "LauncherUpdate":
@@ -333,9 +335,11 @@ public partial class LauncherMain
         if (m_ResetTime <= 0 || Clock.RealtimeSinceStartup < m_ResetTime)
             return;
         m_ResetTime = 0;
-        if (m_CurrentDownloadFilesCount >= 1)
+        if ((m_CurrentDownloadFilesCount >= 1 || m_LocalManifestUnsaved) && localFileMgr != null)
         {
-            localFileMgr!.FlushConfig(FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName));
+            // A failed write waits here, the manifest in memory, and tries again after the next reset time.
+            if (!WriteLocalManifest())
+                return;
             m_CurrentDownloadFilesCount = 0;
         }
         USE_CDN_IP = false;

@@ -131,7 +131,11 @@ public sealed class RegetHttp
             }
         }
         if (m_Progress >= 100)
+        {
+            // Also a temporary file left complete by an earlier run: its bytes may never have reached the disk.
+            FileMgr.FlushFileToDisk(tempPath);
             File.Move(tempPath, finalPath);
+        }
     }
 
     private void ReceiveInto(FileStream file, string url, int start)

@@ -19,6 +19,7 @@ public static class Log
     private static readonly ConcurrentQueue<Line> s_Pending = new();
     private static readonly object s_HandlersLock = new();
     private static LogHandler? s_Handlers;
+    private static Func<bool>[] s_PlainStackDemands = [];
     private static int s_MainThreadId = -1;
     private static bool s_Delivering;
     private static int s_DeliveringGeneration;
@@ -42,10 +43,52 @@ public static class Log
             s_Handlers = null;
         while (s_Pending.TryDequeue(out _)) { }
         s_Delivering = false;
+        Volatile.Write(ref s_PlainStackDemands, []);
+    }
+
+    /// <summary>
+    /// Asks for the callers' stack traces of plain lines while the condition holds. Warnings, errors and
+    /// asserts always carry theirs; a plain line carries an empty one unless a sink that prints it asks,
+    /// because capturing a trace costs far more than the line itself.
+    /// </summary>
+    public static void AddPlainStackDemand(Func<bool> wanted)
+    {
+        lock (s_HandlersLock)
+            Volatile.Write(ref s_PlainStackDemands, [.. s_PlainStackDemands, wanted]);
+    }
+
+    /// <summary>Withdraws a demand made by <see cref="AddPlainStackDemand"/>.</summary>
+    public static void RemovePlainStackDemand(Func<bool> wanted)
+    {
+        lock (s_HandlersLock)
+        {
+            var current = s_PlainStackDemands;
+            int at = Array.IndexOf(current, wanted);
+            if (at < 0)
+                return;
+            var rest = new Func<bool>[current.Length - 1];
+            Array.Copy(current, 0, rest, 0, at);
+            Array.Copy(current, at + 1, rest, at, rest.Length - at);
+            Volatile.Write(ref s_PlainStackDemands, rest);
+        }
+    }
+
+    /// <summary>Whether a sink currently prints the stack traces of plain lines.</summary>
+    public static bool PlainStacksWanted
+    {
+        get
+        {
+            foreach (var wanted in Volatile.Read(ref s_PlainStackDemands))
+            {
+                if (wanted())
+                    return true;
+            }
+            return false;
+        }
     }
 
     /// <summary>Logs a plain line.</summary>
-    public static void Info(object? message) => Write(LogType.Log, Text(message), CaptureStack());
+    public static void Info(object? message) => Write(LogType.Log, Text(message), CapturePlainStack());
 
     /// <summary>Logs a warning.</summary>
     public static void Warning(object? message) => Write(LogType.Warning, Text(message), CaptureStack());
@@ -58,7 +101,7 @@ public static class Log
 
     /// <summary>Logs a formatted plain line.</summary>
     public static void InfoFormat(string format, params object?[] args) =>
-        Write(LogType.Log, string.Format(CultureInfo.InvariantCulture, format, args), CaptureStack());
+        Write(LogType.Log, string.Format(CultureInfo.InvariantCulture, format, args), CapturePlainStack());
 
     /// <summary>Logs a formatted warning.</summary>
     public static void WarningFormat(string format, params object?[] args) =>
@@ -142,4 +185,6 @@ public static class Log
     };
 
     private static string CaptureStack() => new StackTrace(2, false).ToString();
+
+    private static string CapturePlainStack() => PlainStacksWanted ? new StackTrace(2, false).ToString() : string.Empty;
 }

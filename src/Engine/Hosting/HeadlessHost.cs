@@ -4,19 +4,42 @@ namespace Engine;
 public sealed class HeadlessHost : EngineHost
 {
     private readonly ManualTimeSource m_Time;
-    private readonly List<(string Message, string Stack, LogType Type)> m_Log = new();
+    private readonly LogLineRing m_Log = new();
+    private readonly Func<bool> m_WantsPlainStacks;
 
     public HeadlessHost(AppSettings settings, ManualTimeSource? time = null) : this(settings, time ?? new ManualTimeSource(), 0) { }
 
     private HeadlessHost(AppSettings settings, ManualTimeSource time, int _) : base(settings, time)
     {
         m_Time = time;
+        m_WantsPlainStacks = () => KeepLogStacks && m_Log.Capacity > 0;
+        Log.AddPlainStackDemand(m_WantsPlainStacks);
     }
 
-    /// <inheritdoc />
-    protected override void OnLogLine(string message, string stackTrace, LogType type) => m_Log.Add((message, stackTrace, type));
+    /// <summary>
+    /// How many log lines the host keeps, the newest; the oldest go past it. Unbounded unless set, since tests
+    /// read every line; a long run sets a bound, or 0 to keep none.
+    /// </summary>
+    public int MaxLogLines
+    {
+        get => m_Log.Capacity;
+        set => m_Log.Capacity = value;
+    }
 
-    /// <summary>Every line logged since the host started.</summary>
+    /// <summary>
+    /// Whether the kept lines carry their stack traces (the default). While they do, plain lines capture the
+    /// callers' stacks for them; a long run turns it off and keeps the messages only.
+    /// </summary>
+    public bool KeepLogStacks { get; set; } = true;
+
+    /// <inheritdoc />
+    protected override void OnLogLine(string message, string stackTrace, LogType type)
+    {
+        if (m_Log.Capacity > 0)
+            m_Log.Add((message, KeepLogStacks ? stackTrace : string.Empty, type));
+    }
+
+    /// <summary>The lines logged since the host started, oldest first; only the newest when a bound is set.</summary>
     public IReadOnlyList<(string Message, string Stack, LogType Type)> LogLines => m_Log;
 
     /// <summary>The messages logged, of one type or all.</summary>

@@ -11,7 +11,6 @@ namespace Engine.Net;
 /// </summary>
 internal sealed class FetchJob
 {
-    private const int ChunkBytes = 64 * 1024;
     private static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
 
     private readonly object m_Gate = new();
@@ -27,12 +26,16 @@ internal sealed class FetchJob
     private string? m_Text;
     private bool m_TextDecoded;
     private bool m_Started;
+    private Action<int>? m_CountReceived;
+    private readonly LocalReadPolicy? m_ReadPolicy;
 
     public FetchJob(string url, bool headOnly, (byte[] Data, string ContentType)? post = null)
     {
         Url = url;
         m_HeadOnly = headOnly;
         m_Post = post;
+        // taken when the request is made: a script's request keeps its script's limits whoever sends it
+        m_ReadPolicy = Lua.LuaEnvironment.ReadPolicyOfCallingScript();
     }
 
     public string Url { get; }
@@ -108,6 +111,18 @@ internal sealed class FetchJob
         {
             Complete("Only http(s) URLs take a form: " + Url, 0, null);
             return;
+        }
+        if (m_ReadPolicy != null && target.Kind != UrlKind.Http)
+        {
+            // the file opened is the real path that was checked, so no link on the way is read again
+            if (!m_ReadPolicy.TryAdmit(target.FilePath!, out var realPath))
+            {
+                string refusal = Url + LocalReadPolicy.OutsideError;
+                Log.Warning(refusal);
+                Complete(refusal, 0, null);
+                return;
+            }
+            target = target with { FilePath = realPath };
         }
         _ = Task.Run(() => RunAsync(target));
     }
@@ -192,7 +207,7 @@ internal sealed class FetchJob
         if (!m_HeadOnly)
         {
             using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            body = await ReadAllAsync(stream, length, ct).ConfigureAwait(false);
+            body = await StreamReading.ReadAllAsync(stream, length, m_CountReceived ??= CountReceived, ct).ConfigureAwait(false);
             if (length >= 0 && body.Length != length)
             {
                 Complete($"Failed to receive data: {body.Length} of {length} bytes arrived", code, null);
@@ -201,19 +216,6 @@ internal sealed class FetchJob
         }
         string? error = response.IsSuccessStatusCode ? null : StatusLine(response);
         Complete(error, code, body);
-    }
-
-    private async Task<byte[]> ReadAllAsync(Stream s, long length, CancellationToken ct)
-    {
-        using var ms = length > 0 && length < int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
-        var buffer = new byte[ChunkBytes];
-        int n;
-        while ((n = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
-        {
-            ms.Write(buffer, 0, n);
-            Interlocked.Add(ref m_Received, n);
-        }
-        return ms.ToArray();
     }
 
     private void ReadFile(string path, CancellationToken ct)
@@ -238,6 +240,8 @@ internal sealed class FetchJob
         var body = PackageArchive.TryReadAsset(archive, entry, out var error, ReportProgress, ct);
         Complete(error, 0, body);
     }
+
+    private void CountReceived(int read) => Interlocked.Add(ref m_Received, read);
 
     private void ReportProgress(long received, long expected)
     {

@@ -229,4 +229,24 @@ public class LogManagerTests
         var line = Lines(lm)[^1];
         Assert.Equal("[Log]:\tlogin result {'uid':'42','token':'***','userName':'ann','channelType':'7'}", line);
     }
+
+    [Fact]
+    public void TheLogStackTraceSettingMakesPlainLinesCarryTheirCallersStack()
+    {
+        using var tmp = new TempFolder();
+        using var host = DiagnosticsRig.Create(tmp);
+        host.KeepLogStacks = false; // only the per-run file asks
+        var lm = Add(m => m.m_PrintLogStackTrace = true);
+        Log.Info("traced");
+        lm.m_PrintLogStackTrace = false;
+        Log.Info("untraced");
+        host.Dispose();
+
+        var lines = Lines(lm);
+        int at = Array.IndexOf(lines, "[Log]:\ttraced");
+        Assert.StartsWith("[LogStackTrace]:\t", lines[at + 1]);
+        Assert.Contains(nameof(TheLogStackTraceSettingMakesPlainLinesCarryTheirCallersStack), string.Join("\n", lines[(at + 1)..]));
+        Assert.DoesNotContain("[LogStackTrace]", lines[Array.IndexOf(lines, "[Log]:\tuntraced") + 1]);
+        Assert.False(Log.PlainStacksWanted);
+    }
 }

@@ -3,13 +3,20 @@ namespace Client.Tests.Diagnostics;
 public class LogRedactionTests
 {
     [Theory]
-    [InlineData("{'uid':'1','token':'abc','userName':'u'}", "{'uid':'1','token':'***','userName':'u'}")]
-    [InlineData("{\"accessToken\": \"a.b.c\", \"n\": 1}", "{\"accessToken\": \"***\", \"n\": 1}")]
-    [InlineData("{'Password':'hunter2'}", "{'Password':'***'}")]
-    [InlineData("GET /login?token=abc&page=2", "GET /login?token=***&page=2")]
-    [InlineData("the token expired", "the token expired")]
-    [InlineData("{'uid':'token','name':'x'}", "{'uid':'token','name':'x'}")]
+    [MemberData(nameof(LeakForms.Indexes), MemberType = typeof(LeakForms))]
+    public void CredentialValuesAreMaskedAndNothingElse(int row)
+    {
+        var form = LeakForms.Rows[row];
+        Assert.Equal(form.Masked, LogRedaction.Mask(form.Line));
+        Assert.Equal(LeakForms.Hidden(form), LogRedaction.Hide(form.Line));
+        Assert.Equal(form.Value != null, LogRedaction.MayHoldCredential(form.Line) && LogRedaction.Mask(form.Line) != form.Line);
+    }
+
+    [Theory]
     [InlineData("", "")]
-    public void CredentialValuesAreMaskedAndNothingElse(string line, string masked) =>
-        Assert.Equal(masked, LogRedaction.Mask(line));
+    [InlineData("no credential word here", "no credential word here")]
+    [InlineData("token=a&password=b pwd: c", "token=***&password=*** pwd: ***")]
+    [InlineData("{'token':''}", "{'token':'***'}")]
+    [InlineData("{'token':'unterminated", "{'token':'***")]
+    public void EveryValueOfALineIsMasked(string line, string masked) => Assert.Equal(masked, LogRedaction.Mask(line));
 }

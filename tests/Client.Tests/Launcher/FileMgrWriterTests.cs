@@ -44,14 +44,36 @@ public class FileMgrWriterTests
         Assert.Equal([path], Directory.GetFiles(tmp.Path + "/deep/er"));
     }
 
-    [Fact]
-    public void ValuesAreWrittenUnescaped()
+    public static TheoryData<string, string> EscapedNames => new()
+    {
+        { "q\"uote.bin", "q\\\"uote.bin" },
+        { "..\\..\\x.bin", "..\\\\..\\\\x.bin" },
+        { "tab\there\nline\r\b\f", "tab\\there\\nline\\r\\b\\f" },
+        { "nul\u0000unit\u001f", "nul\\u0000unit\\u001f" },
+        // everything else stays as it is, non-ASCII letters and the other punctuation included
+        { "资源/ui 图集 'a'/b#c$é.bin", "资源/ui 图集 'a'/b#c$é.bin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapedNames))]
+    public void TextValuesEscapeWhatJsonRequiresAndReadBackUnchanged(string name, string written)
     {
         var m = new FileMgr();
-        Assert.True(m.InitWithString("{\"Size\":0,\"Files\":[{\"NM\":\"q\\\"b\\\\c\",\"SD\":\"/\",\"SI\":\"s\",\"ST\":0,\"SZ\":0}]}"));
+        Assert.True(m.InitWithString("{'Size':0,'Files':[]}"));
+        m.AddFile("/", name, 3, name + "#sign", 1);
+        m.GetFile("/", name)!["DLSI"] = name + "#partial";
         using var tmp = new TempFolder();
         m.FlushConfig(tmp.Path + "/files.ini");
-        Assert.Contains("{\"NM\":\"q\"b\\c\",", File.ReadAllText(tmp.Path + "/files.ini"));
+
+        var text = File.ReadAllText(tmp.Path + "/files.ini");
+        Assert.Contains("{\"NM\":\"" + written + "\",\"SD\":\"/\",\"DLSI\":\"" + written + "#partial\",\"SI\":\"" + written + "#sign\",\"ST\":1,\"SZ\":3}", text);
+        Assert.DoesNotContain(text, c => c < ' ' && c != '\n' && c != '\r');
+        var back = new FileMgr();
+        Assert.True(back.InitWithString(text));
+        var entry = Assert.Single(back.config!["Files"]!);
+        Assert.Equal(name, (string)entry["NM"]!);
+        Assert.Equal(name + "#sign", (string)entry["SI"]!);
+        Assert.Equal(name + "#partial", (string)entry["DLSI"]!);
     }
 
     [Theory]

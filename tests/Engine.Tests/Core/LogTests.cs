@@ -132,3 +132,68 @@ public class LogTests
         Assert.Contains(nameof(AnExceptionIsLoggedWithItsTypeMessageAndOwnStack), line.Stack);
     }
 }
+
+public class LogStackDemandTests
+{
+    private static (string Message, string Stack, LogType Type) Heard(Action log)
+    {
+        (string, string, LogType) last = default;
+        LogHandler h = (m, s, t) => last = (m, s, t);
+        Log.MessageReceived += h;
+        try { log(); }
+        finally { Log.MessageReceived -= h; }
+        return last;
+    }
+
+    [Fact]
+    public void PlainLinesCarryTheirStackOnlyWhileASinkAsksWarningsAndErrorsAlways()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        host.KeepLogStacks = false;
+        bool asked = false;
+        Func<bool> demand = () => asked;
+        Log.AddPlainStackDemand(demand);
+
+        Assert.Equal("", Heard(() => Log.Info("plain")).Stack);
+        Assert.Equal("", Heard(() => Log.InfoFormat("plain {0}", 1)).Stack);
+        string me = nameof(PlainLinesCarryTheirStackOnlyWhileASinkAsksWarningsAndErrorsAlways);
+        Assert.Contains(me, Heard(() => Log.Warning("w")).Stack);
+        Assert.Contains(me, Heard(() => Log.Error("e")).Stack);
+        Assert.Contains(me, Heard(() => Log.Assert(false, "a")).Stack);
+
+        asked = true;
+        Assert.Contains(me, Heard(() => Log.Info("plain")).Stack);
+        Log.RemovePlainStackDemand(demand);
+        Assert.Equal("", Heard(() => Log.Info("plain")).Stack);
+        Assert.Equal("", host.LogLines[^1].Stack);
+        Assert.Equal("", host.LogLines.First(l => l.Type == LogType.Warning).Stack); // the host keeps no stack now
+
+        host.KeepLogStacks = true; // a host that keeps stacks is a sink that prints them
+        Assert.Contains(me, Heard(() => Log.Info("plain")).Stack);
+    }
+
+    [Fact]
+    public void ABoundedHostKeepsTheNewestLinesAndAHostOfNoneKeepsNothing()
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        for (int i = 0; i < 100; i++)
+            Log.Info("early " + i);
+        host.MaxLogLines = 5;
+        Assert.Equal(["early 95", "early 96", "early 97", "early 98", "early 99"], host.Messages());
+        for (int i = 0; i < 13; i++)
+            Log.Info("line " + i);
+        Assert.Equal(["line 8", "line 9", "line 10", "line 11", "line 12"], host.Messages());
+        Assert.Equal("line 10", host.LogLines[2].Message);
+        host.MaxLogLines = 8;
+        for (int i = 13; i < 20; i++)
+            Log.Info("line " + i);
+        Assert.Equal(Enumerable.Range(12, 8).Select(i => "line " + i), host.Messages());
+
+        host.MaxLogLines = 0;
+        Log.Info("gone");
+        Assert.Empty(host.LogLines);
+        Assert.Equal("", Heard(() => Log.Info("plain")).Stack); // nothing kept, so nothing asks for stacks
+    }
+}

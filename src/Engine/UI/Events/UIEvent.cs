@@ -2,25 +2,19 @@ namespace Engine.UI;
 
 /// <summary>
 /// Base of the UI's events: listeners added by code, plus by-name messages wired by templates (persistent calls)
-/// that removing all listeners leaves in place. A cloned component gets a fresh event without the code's listeners.
+/// that removing all listeners leaves in place. A cloned component's event keeps the template-wired calls (pointing
+/// into the copy where they pointed into its source) but none of the code's listeners.
 /// </summary>
-public abstract class UIEventBase : IFreshOnClone
+[Serializable]
+public abstract class UIEventBase
 {
-    private readonly List<(SceneObject Target, string Method, string? Argument)> m_Persistent = new();
+    private List<(SceneObject Target, string Method, string? Argument)> m_Persistent = new();
 
     /// <summary>Number of by-name calls wired by a template.</summary>
     public int PersistentCallCount => m_Persistent.Count;
 
     /// <summary>Wires a by-name message to an object, sent each time the event fires.</summary>
     public void AddPersistentCall(SceneObject target, string method, string? argument = null) => m_Persistent.Add((target, method, argument));
-
-    /// <summary>Copies the template-wired calls of another event, pointing into a cloned tree where they pointed into its source.</summary>
-    public void CopyPersistentCalls(UIEventBase source, CloneMap? map = null)
-    {
-        m_Persistent.Clear();
-        foreach (var (t, m, a) in source.m_Persistent)
-            m_Persistent.Add((map?.Remap(t) ?? t, m, a));
-    }
 
     protected void InvokePersistent()
     {
@@ -31,9 +25,10 @@ public abstract class UIEventBase : IFreshOnClone
 }
 
 /// <summary>An event without arguments (a button's click).</summary>
+[Serializable]
 public sealed class UIEvent : UIEventBase
 {
-    private readonly List<Action> m_Listeners = new();
+    [NonSerialized] private readonly List<Action> m_Listeners = new();
 
     /// <summary>Number of listeners added by code.</summary>
     public int ListenerCount => m_Listeners.Count;
@@ -56,9 +51,10 @@ public sealed class UIEvent : UIEventBase
 }
 
 /// <summary>An event with one argument (a value that changed).</summary>
+[Serializable]
 public sealed class UIEvent<T> : UIEventBase
 {
-    private readonly List<Action<T>> m_Listeners = new();
+    [NonSerialized] private readonly List<Action<T>> m_Listeners = new();
 
     public int ListenerCount => m_Listeners.Count;
 

@@ -23,10 +23,4 @@ public class Button : Selectable, ITapReceiver
             return;
         m_OnClick.Invoke();
     }
-
-    protected internal override void OnCloned(Component source, CloneMap map)
-    {
-        base.OnCloned(source, map);
-        m_OnClick.CopyPersistentCalls(((Button)source).m_OnClick, map);
-    }
 }

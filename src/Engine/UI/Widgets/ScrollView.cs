@@ -284,11 +284,6 @@ public class ScrollView : Behaviour, IDragArmReceiver, IDragStartReceiver, IDrag
         }
     }
 
-    protected internal override void OnCloned(Component source, CloneMap map)
-    {
-        base.OnCloned(source, map);
-        m_OnValueChanged.CopyPersistentCalls(((ScrollView)source).m_OnValueChanged, map);
-    }
 
     private void UpdateScrollbars(Vector2 offset)
     {

@@ -151,10 +151,4 @@ public class Scrollbar : Selectable, IDragStartReceiver, IDragMoveReceiver, IDra
         base.OnEnabled();
         UpdateVisuals();
     }
-
-    protected internal override void OnCloned(Component source, CloneMap map)
-    {
-        base.OnCloned(source, map);
-        m_OnValueChanged.CopyPersistentCalls(((Scrollbar)source).m_OnValueChanged, map);
-    }
 }

@@ -153,10 +153,4 @@ public class Slider : Selectable, IDragMoveReceiver, IDragArmReceiver
         base.OnEnabled();
         UpdateVisuals();
     }
-
-    protected internal override void OnCloned(Component source, CloneMap map)
-    {
-        base.OnCloned(source, map);
-        m_OnValueChanged.CopyPersistentCalls(((Slider)source).m_OnValueChanged, map);
-    }
 }

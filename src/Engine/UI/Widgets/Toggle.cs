@@ -104,12 +104,6 @@ public class Toggle : Selectable, ITapReceiver
         base.OnDisabled();
         m_Group?.UnregisterToggle(this);
     }
-
-    protected internal override void OnCloned(Component source, CloneMap map)
-    {
-        base.OnCloned(source, map);
-        m_OnValueChanged.CopyPersistentCalls(((Toggle)source).m_OnValueChanged, map);
-    }
 }
 
 /// <summary>Keeps at most one of its toggles on; with switch-off not allowed, exactly one once any is on.</summary>
