@@ -19,6 +19,8 @@ public static class LuaBench
     {
         public int Value { get; set; }
 
+        public Action? Handler;
+
         public int Add(int a, int b) => a + b;
 
         public static int Twice(int a) => a * 2;
@@ -47,7 +49,21 @@ public static class LuaBench
             Console.WriteLine($"  {name,-22} ours {ours,8:F1} ms   lua5.4 {theirs,8:F1} ms   ratio ours/lua5.4 {ours / theirs,5:F2}");
         }
         HostCalls(rounds);
+        DroppedDelegates();
         return 0;
+    }
+
+    /// <summary>Lua's memory after one chunk makes and drops a million delegates (their references go back as they are collected).</summary>
+    private static void DroppedDelegates()
+    {
+        using var env = new LuaEnvironment();
+        env.Bindings.Register(new LuaBindingLists().AddScriptType(typeof(Target), "Target").AddCallbackTypes(new[] { typeof(Action) }));
+        env.SetGlobal("target", new Target());
+        env.FullCollect();
+        double before = env.MemoryBytes / 1048576.0;
+        env.DoString("local t = target for i = 1, 1000000 do t.Handler = function() end end t.Handler = nil", "bench");
+        double after = env.MemoryBytes / 1048576.0;
+        Console.WriteLine($"  1e6 delegates made and dropped in one chunk: Lua memory {after,6:F1} MB after, {before:F1} MB before");
     }
 
     private static void HostCalls(int rounds)

@@ -40,6 +40,7 @@ internal abstract class HostFunction
         {
             var fn = (HostFunction)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
             var env = fn.Env;
+            env.DrainReleased();
             IntPtr previous = env.ActiveState;
             env.ActiveState = L;
             try

@@ -10,7 +10,10 @@ namespace Engine.Lua;
 /// One Lua interpreter with the safe standard libraries, the host's module loaders and the binding layer.
 /// Host code reaches Lua only through protected calls; a Lua error reaches host callers as a
 /// <see cref="LuaScriptException"/>. Chunk names appear in messages as given ("main:3: ...").
-/// Main thread only, apart from the release of references by finalisers, which is queued to the next call.
+/// It belongs to the thread that created it: entry from any other thread fails with an
+/// <see cref="InvalidOperationException"/>, except a callback without a result, which is queued and runs on
+/// the environment's own thread at its next <see cref="Tick"/>. References released by finalisers are queued
+/// too and released at the next entry from the host, including entries that Lua makes into host code.
 /// </summary>
 public sealed unsafe partial class LuaEnvironment : IDisposable
 {
@@ -18,6 +21,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private readonly IntPtr m_L;
     private readonly List<GCHandle> m_Kept = new();
     private readonly ConcurrentQueue<int> m_ReleasedRefs = new();
+    private readonly ConcurrentQueue<(LuaCallback Callback, object?[] Args)> m_Posted = new();
+    private readonly int m_OwnerThread = Environment.CurrentManagedThreadId;
+    private int m_ReleasedCount;
     private readonly StringBuilder m_Warning = new();
     private readonly int m_MessageHandlerRef;
     private readonly int m_HelpersRef;
@@ -105,10 +111,14 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         return ResultsFrom(L, top + 1);
     }
 
-    /// <summary>The periodic tick: one incremental step of the collector, and the release of dropped references.</summary>
+    /// <summary>
+    /// The periodic tick: the callbacks that other threads raised since the last tick, then the release of
+    /// dropped references and one incremental step of the collector.
+    /// </summary>
     public void Tick()
     {
         ThrowIfDisposed();
+        RunPosted();
         DrainReleased();
         lua_gc(m_L, GcStep, 0);
     }
@@ -166,6 +176,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         if (m_Disposed)
             return;
+        ThrowIfOtherThread();
         if (m_CallDepth > 0 || ActiveState != IntPtr.Zero)
             throw new InvalidOperationException("the Lua environment cannot be closed while Lua code is running");
         m_Disposed = true;
@@ -178,10 +189,38 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Fails when the environment is disposed or when called from a thread other than its own.</summary>
     internal void ThrowIfDisposed()
     {
         if (m_Disposed)
             throw new ObjectDisposedException(nameof(LuaEnvironment), "the Lua environment has been disposed");
+        ThrowIfOtherThread();
+    }
+
+    /// <summary>True on the thread that created the environment, the only one that may run Lua in it.</summary>
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == m_OwnerThread;
+
+    private void ThrowIfOtherThread()
+    {
+        if (!IsOwnerThread)
+            throw new InvalidOperationException("the Lua environment belongs to thread " + m_OwnerThread +
+                " and cannot be entered from thread " + Environment.CurrentManagedThreadId);
+    }
+
+    /// <summary>Queues a callback without a result that another thread raised; it runs at the next tick.</summary>
+    internal void Post(LuaCallback callback, object?[] args)
+    {
+        if (!m_Disposed)
+            m_Posted.Enqueue((callback, args));
+    }
+
+    private void RunPosted()
+    {
+        if (m_CallDepth > 0 || ActiveState != IntPtr.Zero)
+            return; // inside a call from Lua: they wait for a tick at the top level
+        // Callbacks posted while these run wait for the next tick.
+        for (int n = m_Posted.Count; n > 0 && m_Posted.TryDequeue(out var posted); n--)
+            posted.Callback.Invoke(posted.Args);
     }
 
     /// <summary>Keeps a host function alive for the life of the interpreter and returns its handle.</summary>
@@ -246,12 +285,22 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         if (m_Disposed)
             return;
         m_ReleasedRefs.Enqueue(reference);
+        Interlocked.Increment(ref m_ReleasedCount);
     }
+
+    /// <summary>True when references wait to be released (cheap enough to ask on every host entry).</summary>
+    internal bool HasReleased => Volatile.Read(ref m_ReleasedCount) != 0;
 
     internal void DrainReleased()
     {
+        if (Volatile.Read(ref m_ReleasedCount) == 0)
+            return;
+        IntPtr L = CurrentState;
         while (m_ReleasedRefs.TryDequeue(out int r))
-            luaL_unref(CurrentState, RegistryIndex, r);
+        {
+            Interlocked.Decrement(ref m_ReleasedCount);
+            luaL_unref(L, RegistryIndex, r);
+        }
     }
 
     /// <summary>
@@ -294,7 +343,16 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         int t = lua_type(L, idx);
         if (t == TString || t == TNumber)
-            return ToStringValue(L, idx) ?? string.Empty;
+        {
+            try
+            {
+                return ToStringValue(L, idx) ?? string.Empty;
+            }
+            catch (LuaBindingException e)
+            {
+                return "(error object is a string too long to show: " + e.Message + ")";
+            }
+        }
         return t == TNil ? "nil" : "(error object is a " + TypeName(t) + " value)";
     }
 

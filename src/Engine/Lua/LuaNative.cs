@@ -106,8 +106,28 @@ internal static unsafe partial class LuaNative
             return null;
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, (int)len);
+        return p == null ? null : HostString(p, len);
     }
+
+    /// <summary>The longest text the host can hold, in UTF-16 code units.</summary>
+    internal const int MaxHostStringLength = 0x3FFFFFDF;
+
+    /// <summary>
+    /// Decodes a Lua string; one longer than the host can hold fails whole with a
+    /// <see cref="LuaBindingException"/>, never cut to a part of it.
+    /// </summary>
+    internal static string HostString(byte* p, nuint len)
+    {
+        // UTF-8 never takes fewer bytes than UTF-16 code units, so only a string of more bytes than the
+        // longest text needs counting.
+        if (len > MaxHostStringLength &&
+            (len > int.MaxValue || System.Text.Encoding.UTF8.GetCharCount(p, (int)len) > MaxHostStringLength))
+            throw new LuaBindingException(TooLongText(len));
+        return System.Text.Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    internal static string TooLongText(nuint len) =>
+        "a Lua string of " + len + " bytes is longer than the host can hold (" + MaxHostStringLength + " characters at most)";
 
     public static void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, IntPtr upvalue)
     {

@@ -112,6 +112,7 @@ public class Transform : Component
         if (m_Parent == null)
             Owner.Scene?.RemoveRoot(Owner);
         m_Parent = parent;
+        Owner.RefreshActiveInHierarchy();
         if (parent != null)
         {
             parent.m_Children.Add(this);
@@ -236,6 +237,7 @@ public class Transform : Component
     {
         m_Parent = parent;
         parent.m_Children.Add(this);
+        Owner.RefreshActiveInHierarchy();
         if (parent.Owner.Scene is { } scene)
             SceneObject.SetSceneRecursive(this, scene);
     }
@@ -245,6 +247,7 @@ public class Transform : Component
         m_Parent?.m_Children.Remove(this);
         m_Parent?.OnChanged();
         m_Parent = null;
+        OwnerOrNull?.RefreshActiveInHierarchy();
     }
 
     /// <summary>Called after the parent changed.</summary>

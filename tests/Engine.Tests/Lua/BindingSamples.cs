@@ -1,3 +1,4 @@
+using Engine.Lua;
 using System.Numerics;
 
 namespace Engine.Tests.Lua.Samples;
@@ -69,4 +70,61 @@ public sealed class SpecialCounter : Counter
 /// <summary>A component the tests hand to Lua to run tasks on.</summary>
 public sealed class Probe : Engine.Behaviour
 {
+}
+
+[Flags]
+public enum Sides { None = 0, Left = 1, Right = 2 }
+
+/// <summary>Parameters that test the range rules for numbers.</summary>
+public static class Numbers
+{
+    public static string Over(int v) => "int";
+    public static string Over(long v) => "long";
+    public static string Fits(byte v) => "byte";
+    public static string Fits(double v) => "double";
+    public static string Unsigned(ulong v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Exact(decimal d) => d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Choose(Mode m) => m.ToString();
+    public static string Mark(Sides s) => s.ToString();
+    public static int ValueOf(Counter c) => c.Value;
+}
+
+/// <summary>Holds one Lua function for the host and drops it when told.</summary>
+public sealed class RefHolder
+{
+    private LuaFunctionRef? m_Held;
+
+    public void Hold(LuaFunctionRef f) => m_Held = f;
+
+    public void Drop()
+    {
+        m_Held?.Dispose();
+        m_Held = null;
+    }
+
+    public void Ping() { }
+}
+
+/// <summary>Raises callbacks from a thread of its own while the caller (Lua, on the main thread) waits.</summary>
+public static class OtherThread
+{
+    public static string Raise(Action<string> tell, Describe ask)
+    {
+        string outcome = "";
+        var thread = new Thread(() =>
+        {
+            tell("from another thread");
+            try
+            {
+                outcome = ask("x", 1);
+            }
+            catch (InvalidOperationException e)
+            {
+                outcome = e.Message;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        return outcome;
+    }
 }

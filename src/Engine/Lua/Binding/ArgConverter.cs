@@ -19,6 +19,10 @@ internal sealed unsafe class ArgConverter
     private readonly TypeCode m_Code;
     private readonly ArgConverter? m_Inner;
     private readonly bool m_AcceptsNil;
+    private readonly EnumValues? m_EnumValues;
+
+    /// <summary>The values an enum defines; a flags enum also takes any combination of its bits.</summary>
+    private sealed record EnumValues(HashSet<long> Values, bool IsFlags, long AllBits);
 
     public ArgConverter(LuaBindings bindings, Type type)
     {
@@ -34,6 +38,20 @@ internal sealed unsafe class ArgConverter
             return;
         }
         m_Code = Type.GetTypeCode(type.IsEnum ? Enum.GetUnderlyingType(type) : type);
+        if (type.IsEnum)
+        {
+            var values = new HashSet<long>();
+            long all = 0;
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            {
+                long v = m_Code == TypeCode.UInt64
+                    ? unchecked((long)Convert.ToUInt64(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture))
+                    : Convert.ToInt64(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture);
+                values.Add(v);
+                all |= v;
+            }
+            m_EnumValues = new EnumValues(values, type.IsDefined(typeof(FlagsAttribute), false), all);
+        }
         m_Kind = type switch
         {
             _ when type == typeof(object) => Kind.Object,
@@ -74,12 +92,12 @@ internal sealed unsafe class ArgConverter
                 return t == TNumber ? (lua_isinteger(L, idx) != 0 ? 1 : 2) : 0;
             case Kind.Integer:
             case Kind.Enum:
+                // Only the types that hold the value take it, so Over(int) / Over(long) picks long for 2^40.
                 if (t != TNumber)
                     return 0;
                 if (lua_isinteger(L, idx) != 0)
-                    return m_Kind == Kind.Enum ? 1 : 2;
-                double d = lua_tonumberx(L, idx, null);
-                return d == Math.Floor(d) ? 1 : 0;
+                    return !Holds(lua_tointegerx(L, idx, null)) ? 0 : m_Kind == Kind.Enum ? 1 : 2;
+                return TryIntegral(lua_tonumberx(L, idx, null), out long integral, out bool high) && Holds(integral, high) ? 1 : 0;
             case Kind.FunctionRef:
                 return t == TFunction ? 2 : 0;
             case Kind.TableRef:
@@ -108,6 +126,8 @@ internal sealed unsafe class ArgConverter
         switch (m_Kind)
         {
             case Kind.Object:
+                if (t == TUserData && m_Bindings.IsReleased(L, idx))
+                    break;
                 return m_Bindings.Env.ToHost(L, idx);
             case Kind.Nullable:
                 return m_Inner!.Read(L, idx, argNo, member);
@@ -130,6 +150,8 @@ internal sealed unsafe class ArgConverter
             case Kind.Float:
                 if (t == TNumber)
                 {
+                    if (m_Code == TypeCode.Decimal && lua_isinteger(L, idx) != 0)
+                        return (decimal)lua_tointegerx(L, idx, null); // exact, where a double would round
                     double d = lua_tonumberx(L, idx, null);
                     return m_Code switch
                     {
@@ -144,16 +166,14 @@ internal sealed unsafe class ArgConverter
                 if (t == TNumber)
                 {
                     long v;
+                    bool high = false;
                     if (lua_isinteger(L, idx) != 0)
                         v = lua_tointegerx(L, idx, null);
-                    else
-                    {
-                        double d = lua_tonumberx(L, idx, null);
-                        if (d != Math.Floor(d) || d < long.MinValue || d >= 9.2233720368547758e18)
-                            throw new LuaBindingException(What(argNo, member) + ": number has no integer representation");
-                        v = (long)d;
-                    }
-                    object boxed = ToInteger(v, argNo, member);
+                    else if (!TryIntegral(lua_tonumberx(L, idx, null), out v, out high))
+                        throw new LuaBindingException(What(argNo, member) + ": number has no integer representation");
+                    if (!Holds(v, high))
+                        throw new LuaBindingException(What(argNo, member) + ": " + OutOfRangeText(v));
+                    object boxed = ToInteger(v);
                     return m_Kind == Kind.Enum ? Enum.ToObject(m_Type, boxed) : boxed;
                 }
                 break;
@@ -176,27 +196,61 @@ internal sealed unsafe class ArgConverter
         throw Mismatch(L, idx, argNo, member);
     }
 
-    private object ToInteger(long v, int argNo, string member)
+    /// <summary>
+    /// A float with an integral value as the integer Lua would give for it (a float of 2^63 or more, which
+    /// only an unsigned 64-bit parameter holds, keeps its bits as an unsigned value).
+    /// </summary>
+    private bool TryIntegral(double d, out long v, out bool unsignedHigh)
     {
-        try
+        v = 0;
+        unsignedHigh = false;
+        if (d != Math.Floor(d) || double.IsInfinity(d) || d < long.MinValue)
+            return false;
+        if (d < 9.2233720368547758e18)
         {
-            return m_Code switch
-            {
-                TypeCode.SByte => checked((sbyte)v),
-                TypeCode.Byte => checked((byte)v),
-                TypeCode.Int16 => checked((short)v),
-                TypeCode.UInt16 => checked((ushort)v),
-                TypeCode.Int32 => checked((int)v),
-                TypeCode.UInt32 => checked((uint)v),
-                TypeCode.UInt64 => unchecked((ulong)v),
-                _ => v,
-            };
+            v = (long)d;
+            return true;
         }
-        catch (OverflowException)
-        {
-            throw new LuaBindingException(What(argNo, member) + ": " + v + " is out of range for " + m_Type.Name);
-        }
+        if (m_Code != TypeCode.UInt64 || d >= 18446744073709551616.0)
+            return false;
+        v = unchecked((long)(ulong)d);
+        unsignedHigh = true;
+        return true;
     }
+
+    /// <summary>True when the parameter type holds the integer (for an enum: when the enum defines it).</summary>
+    private bool Holds(long v, bool unsignedHigh = false)
+    {
+        bool inRange = m_Code switch
+        {
+            TypeCode.SByte => v is >= sbyte.MinValue and <= sbyte.MaxValue,
+            TypeCode.Byte => v is >= byte.MinValue and <= byte.MaxValue,
+            TypeCode.Int16 => v is >= short.MinValue and <= short.MaxValue,
+            TypeCode.UInt16 => v is >= ushort.MinValue and <= ushort.MaxValue,
+            TypeCode.Int32 => v is >= int.MinValue and <= int.MaxValue,
+            TypeCode.UInt32 => v is >= uint.MinValue and <= uint.MaxValue,
+            TypeCode.UInt64 => v >= 0 || unsignedHigh,
+            _ => true,
+        };
+        if (!inRange || m_Kind != Kind.Enum)
+            return inRange;
+        var defined = m_EnumValues!;
+        return defined.Values.Contains(v) || (defined.IsFlags && (v & ~defined.AllBits) == 0);
+    }
+
+    private object ToInteger(long v) => m_Code switch
+    {
+        TypeCode.SByte => (sbyte)v,
+        TypeCode.Byte => (byte)v,
+        TypeCode.Int16 => (short)v,
+        TypeCode.UInt16 => (ushort)v,
+        TypeCode.Int32 => (int)v,
+        TypeCode.UInt32 => (uint)v,
+        TypeCode.UInt64 => unchecked((ulong)v),
+        _ => v,
+    };
+
+    private string OutOfRangeText(long v) => v + " is out of range for " + m_Type.Name;
 
     private LuaBindingException Mismatch(IntPtr L, int idx, int argNo, string member)
     {
@@ -204,6 +258,8 @@ internal sealed unsafe class ArgConverter
         string got = LuaEnvironment.TypeName(t);
         if (t == TUserData && m_Bindings.TryGetObject(L, idx, out object? o))
             got = o!.GetType().Name;
+        else if (m_Bindings.IsReleased(L, idx))
+            return new LuaBindingException(What(argNo, member) + ": " + LuaBindings.ReleasedText);
         string expected = m_Type.Name;
         if (m_Kind == Kind.Callback && t == TFunction)
             return new LuaBindingException(What(argNo, member) + ": a Lua function cannot stand for " + m_Type.FullName + " (not a listed callback type)");

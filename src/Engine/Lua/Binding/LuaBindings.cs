@@ -44,7 +44,13 @@ public sealed unsafe class LuaBindings
         ReleaseFunction = new StackFunction(env, (l, argc) =>
         {
             if (lua_type(l, 1) == TUserData && lua_rawlen(l, 1) == sizeof(int))
-                m_Objects.Free(*(int*)lua_touserdata(l, 1));
+            {
+                // The handle goes back to the table for the next object; a userdata that its finaliser
+                // resurrected must not reach that object through it.
+                int* handle = (int*)lua_touserdata(l, 1);
+                m_Objects.Free(*handle);
+                *handle = 0;
+            }
             return 0;
         });
 
@@ -205,6 +211,17 @@ public sealed unsafe class LuaBindings
         o = null;
         return false;
     }
+
+    /// <summary>True for a host-object userdata whose object was released when Lua collected it (a resurrected one).</summary>
+    internal bool IsReleased(IntPtr L, int idx) =>
+        lua_type(L, idx) == TUserData && lua_rawlen(L, idx) == sizeof(int) && *(int*)lua_touserdata(L, idx) == 0;
+
+    /// <summary>The failure for a call whose first argument is not an object the member belongs to.</summary>
+    internal LuaBindingException BadSelf(IntPtr L, string member, string? hint = null) =>
+        new("bad self for '" + member + "'" + (IsReleased(L, 1) ? ": " + ReleasedText : hint == null ? "" : ": " + hint));
+
+    /// <summary>The text a script sees for a released host object.</summary>
+    internal const string ReleasedText = "the host object was released when Lua collected it and cannot be used again";
 
     internal void Clear()
     {

@@ -67,6 +67,8 @@ internal sealed class LuaCallbacks
 /// <summary>
 /// The Lua function behind a delegate. It is called through a protected call; a Lua error is logged
 /// (never thrown into the host code that raised the callback) and the callback then returns the default.
+/// Raised on a thread other than the environment's, a callback without a result is queued to run there at
+/// the next tick; one with a result fails at once, since nobody may run Lua on that thread.
 /// </summary>
 internal sealed class LuaCallback
 {
@@ -94,9 +96,18 @@ internal sealed class LuaCallback
 
     public object? Invoke(object?[] args)
     {
+        if (!m_Env.IsOwnerThread && !m_Env.IsDisposed)
+        {
+            if (m_ReturnType != typeof(void))
+                throw new InvalidOperationException("a Lua callback with a result (" + Delegate.GetType().Name +
+                    ") cannot be called from a thread other than the Lua environment's");
+            m_Env.Post(this, args);
+            return null;
+        }
         try
         {
             m_Env.ThrowIfDisposed();
+            m_Env.DrainReleased();
             IntPtr L = m_Env.CurrentState;
             int top = lua_gettop(L);
             try

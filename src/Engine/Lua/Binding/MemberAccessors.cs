@@ -26,7 +26,7 @@ internal sealed class MemberGetter : HostFunction
     {
         object? self = null;
         if (!m_IsStatic && (!m_Bindings.TryGetObject(L, 1, out self) || !m_Owner.IsInstanceOfType(self)))
-            throw new LuaBindingException("bad self for '" + m_Member.Name + "'");
+            throw m_Bindings.BadSelf(L, m_Member.Name);
         Env.Push(L, (m_Get ??= Compile())(self));
         return 1;
     }
@@ -73,7 +73,7 @@ internal sealed class MemberSetter : HostFunction
     {
         object? self = null;
         if (!m_IsStatic && (!m_Bindings.TryGetObject(L, 1, out self) || !m_Owner.IsInstanceOfType(self)))
-            throw new LuaBindingException("bad self for '" + m_Member.Name + "'");
+            throw m_Bindings.BadSelf(L, m_Member.Name);
         object? value = m_Value.Read(L, m_IsStatic ? 1 : 2, 1, m_Member.Name);
         (m_Set ??= Compile())(self, value);
         return 0;

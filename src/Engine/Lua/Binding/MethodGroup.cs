@@ -50,7 +50,7 @@ internal sealed class MethodGroup : HostFunction
         if (m_HasSelf)
         {
             if (!m_Bindings.TryGetObject(L, 1, out self) || !m_Owner.IsInstanceOfType(self))
-                throw new LuaBindingException("bad self for '" + m_Name + "': call the method with ':' on a " + m_Owner.Name);
+                throw m_Bindings.BadSelf(L, m_Name, "call the method with ':' on a " + m_Owner.Name);
             first = 2;
         }
         int n = Math.Min(argc - first + 1, m_MaxArgs);
