@@ -63,6 +63,9 @@ public sealed class DesktopHost : EngineHost
     /// <summary>The frame (counted from 1) whose picture the screenshot keeps.</summary>
     public int ScreenshotFrame { get; set; } = 1;
 
+    /// <summary>Called with the frame count once a frame is drawn and before it is shown (a screenshot may be saved then).</summary>
+    public Action<int>? FrameDrawn { get; set; }
+
     /// <summary>The renderer and its texture cache.</summary>
     public DrawListRenderer Renderer => m_Renderer;
 
@@ -124,6 +127,7 @@ public sealed class DesktopHost : EngineHost
             m_Renderer.Draw(m_DrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (ScreenshotPath != null && Clock.FrameCount == ScreenshotFrame)
                 SaveScreenshot(ScreenshotPath);
+            FrameDrawn?.Invoke(Clock.FrameCount);
         }
         finally
         {
@@ -134,7 +138,7 @@ public sealed class DesktopHost : EngineHost
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    private static void SaveScreenshot(string path)
+    public static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
