@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ProgressLine.Terminal = Console.IsOutputRedirected ? null : Console.Out;
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
             PrintHelp(Console.Out);

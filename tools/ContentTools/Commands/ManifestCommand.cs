@@ -49,7 +49,9 @@ internal sealed class ManifestCommand : IToolCommand
     /// <summary>The manifest of a folder with its version numbers set; flat, every file named by its path under "SD" "/".</summary>
     internal static FileMgr Build(string root, int? ver, int? launcherVer, bool flat = false)
     {
-        var manifest = FileMgr.CreateWithPath(root);
+        FileMgr manifest;
+        using (var progress = new ProgressLine("manifest"))
+            manifest = FileMgr.CreateWithPath(root, progress.Report);
         if (flat)
             FlattenToRoot(manifest);
         if (ver != null)
