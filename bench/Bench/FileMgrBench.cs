@@ -53,13 +53,35 @@ public static class FileMgrBench
 
         var manifest = Read(serverText);
         var path = Path.Combine(dir, "files.ini");
+        double firstFlush = Median(1, () => Read(serverText), m => m.FlushConfig(path));
         double flush = Median(7, () => manifest, m => m.FlushConfig(path));
+        // The pass's cadence: a few entries change between two writes.
+        int step = 0;
+        double flushAfterChanges = Median(7, () => manifest, m =>
+        {
+            for (int k = 0; k < 20; k++)
+                m.SetFileState("/", $"assets/part{step / 1000}/file{step++}.unity3d", FileMgr.FileState.None);
+            m.FlushConfig(path);
+        });
         long bytes = new FileInfo(path).Length;
-        // Reference: the JSON library writing the same tree compactly to a file.
-        double reference = Median(7, () => manifest, m => File.WriteAllText(path + ".ref", m.config!.ToString(Formatting.None), new UTF8Encoding(false)));
+        FileMgr.s_DurableWrites = false;
+        double flushUnsynced = Median(7, () => manifest, m => m.FlushConfig(path));
+        FileMgr.s_DurableWrites = true;
+
+        double read = Median(5, () => serverText, t => Read(t));
+        Timing.Settle();
+        long before = GC.GetTotalMemory(true);
+        var held = Read(serverText);
+        long treeBytes = GC.GetTotalMemory(true) - before;
+        GC.KeepAlive(held);
+
+        // Reference: the JSON library writing the same tree compactly to a file (the tree made once, outside the timing).
+        var tree = manifest.config!;
+        double reference = Median(7, () => tree, t => File.WriteAllText(path + ".ref", t.ToString(Formatting.None), new UTF8Encoding(false)));
 
         Console.WriteLine($"FileMgrFastCompare n={n,7}: {compare,8:F1} ms (10% changed, 1% new); first install {firstInstall,8:F1} ms");
-        Console.WriteLine($"FlushConfig        n={n,7}: {flush,8:F1} ms ({bytes / 1048576.0:F1} MiB); JSON library writing the same tree {reference,8:F1} ms; ratio {flush / reference:F2}");
+        Console.WriteLine($"FlushConfig        n={n,7}: {flush,8:F1} ms ({bytes / 1048576.0:F1} MiB); first write after reading {firstFlush,8:F1} ms; after 20 changed entries {flushAfterChanges,8:F1} ms; without the disk flush {flushUnsynced,8:F1} ms; JSON library writing the same tree {reference,8:F1} ms; ratio {flush / reference:F2}");
+        Console.WriteLine($"InitWithString     n={n,7}: {read,8:F1} ms ({serverText.Length / 1048576.0:F1} M chars); the manifest in memory {treeBytes / 1048576.0,6:F1} MiB ({treeBytes / (double)(n + n / 100):F0} bytes an entry); typed {held.IsTyped}");
     }
 
     private static int Md5(int mib, string dir)

@@ -43,23 +43,40 @@ public static class DownloadedCopy
     {
         if (!LocalPaths.IsSafeName(name, out why))
             return false;
-        var entry = localManifest?.config == null ? null : SafeGetFile(localManifest, name);
-        if (entry == null)
+        int state;
+        string sign;
+        if (localManifest?.HasContent != true)
         {
             why = "the local manifest does not list it";
             return false;
         }
-        int state;
-        string sign;
-        try
+        if (localManifest.IsTyped)
         {
-            state = Int32Of(entry, "ST");
-            sign = TextOf(entry, "SI");
+            // Typed entries are well-formed: found means readable.
+            if (!localManifest.TryGetStateAndSign("/", name, out state, out sign))
+            {
+                why = "the local manifest does not list it";
+                return false;
+            }
         }
-        catch (InvalidDataException e)
+        else
         {
-            why = "its manifest entry cannot be read: " + e.Message;
-            return false;
+            var entry = SafeGetFile(localManifest, name);
+            if (entry == null)
+            {
+                why = "the local manifest does not list it";
+                return false;
+            }
+            try
+            {
+                state = Int32Of(entry, "ST");
+                sign = TextOf(entry, "SI");
+            }
+            catch (InvalidDataException e)
+            {
+                why = "its manifest entry cannot be read: " + e.Message;
+                return false;
+            }
         }
         if (state != (int)FileMgr.FileState.None)
         {

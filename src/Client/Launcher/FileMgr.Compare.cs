@@ -21,6 +21,8 @@ public partial class FileMgr
     /// </summary>
     public static int FileMgrFastCompare(FileMgr local, FileMgr server, ref int totalBytes, bool modifyLocalFile)
     {
+        if (local.m_Model != null && server.m_Model != null)
+            return ModelFastCompare(local.m_Model, server.m_Model, ref totalBytes, modifyLocalFile);
         totalBytes = 0;
         var localFiles = Files(local.config);
         var byName = new Dictionary<string, JObject>(localFiles?.Count ?? 0, StringComparer.Ordinal);
@@ -96,7 +98,7 @@ public partial class FileMgr
             if (entry != null)
                 SetState(entry, FileState.NeedUpdate);
             else
-                added[nm] = local.AppendEntry("/", nm, 0, "", (int)FileState.NeedUpdate);
+                added[nm] = local.TreeAppendEntry("/", nm, 0, "", (int)FileState.NeedUpdate);
         }
     }
 
@@ -106,6 +108,9 @@ public partial class FileMgr
     /// </summary>
     public static int FileMgrCompare(FileMgr local, FileMgr server, ref int totalBytes)
     {
+        if (local.m_Model != null && server.m_Model != null)
+            return ModelCompare(local.m_Model, server.m_Model, ref totalBytes);
+        _ = local.config;
         totalBytes = 0;
         local.SetStateForAll(FileState.None);
         int count = 0;
@@ -147,6 +152,9 @@ public partial class FileMgr
     /// </summary>
     public bool SetFileDownLoadSign(string subdir, string fname, FileMgr fmg)
     {
+        if (m_Model != null && fmg.m_Model != null)
+            return ModelSetFileDownLoadSign(m_Model, fmg.m_Model, subdir, fname);
+        _ = config;
         var remote = fmg.GetFile(subdir, fname);
         var mine = GetFile(subdir, fname);
         if (remote == null || mine == null)

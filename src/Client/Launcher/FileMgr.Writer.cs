@@ -24,16 +24,14 @@ public partial class FileMgr
                 Directory.CreateDirectory(folder);
         }
         // Every value is read before the file is touched, so a bad value leaves the old manifest in place.
-        var text = BuildConfigText();
+        var pieces = m_Model != null ? ModelConfigText(m_Model) : [s_Utf8NoBom.GetBytes(BuildConfigText().ToString())];
         var temp = path + ".tmp~";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream, s_Utf8NoBom, 1 << 16))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                foreach (var chunk in text.GetChunks())
-                    writer.Write(chunk.Span);
-                writer.Flush();
+                foreach (var piece in pieces)
+                    stream.Write(piece.Span);
                 // On the disk before the move: a power cut must never leave an empty or partial manifest in place.
                 stream.Flush(flushToDisk: s_DurableWrites);
             }
@@ -47,15 +45,34 @@ public partial class FileMgr
         }
     }
 
+    // The typed entries' text comes from their kept blocks; only the lines around it are made anew.
+    private static List<ReadOnlyMemory<byte>> ModelConfigText(ManifestModel model)
+    {
+        var nl = Environment.NewLine;
+        var top = model.Top;
+        var head = new StringBuilder(64);
+        head.Append('{').Append(nl);
+        head.Append("\"Size\":").Append(TextOf(top, "Size")).Append(',').Append(nl);
+        head.Append("\"VerNum\":").Append((TryGet(top, "VerNum", out var v) ? Int32(v, "VerNum") : 0).ToString(CultureInfo.InvariantCulture)).Append(',').Append(nl);
+        head.Append("\"Files\":[").Append(nl);
+        var entries = model.EntryText();
+        var pieces = new List<ReadOnlyMemory<byte>>(entries.Count + 2) { s_Utf8NoBom.GetBytes(head.ToString()) };
+        pieces.AddRange(entries);
+        if (entries.Count > 0)
+            pieces[^1] = pieces[^1][..^1]; // the last entry's comma
+        pieces.Add(s_Utf8NoBom.GetBytes(nl + "]}" + nl));
+        return pieces;
+    }
+
     /// <summary>The manifest's text as <see cref="FlushConfig"/> writes it.</summary>
     internal StringBuilder BuildConfigText()
     {
         var nl = Environment.NewLine;
-        var files = Files(config);
+        var files = Files(m_Tree);
         int count = files?.Count ?? 0;
         var sb = new StringBuilder(count * 150 + 64);
         sb.Append('{').Append(nl);
-        sb.Append("\"Size\":").Append(TextOf(config!, "Size")).Append(',').Append(nl);
+        sb.Append("\"Size\":").Append(TextOf(m_Tree!, "Size")).Append(',').Append(nl);
         sb.Append("\"VerNum\":").Append(GetVerNum().ToString(CultureInfo.InvariantCulture)).Append(',').Append(nl);
         sb.Append("\"Files\":[").Append(nl);
         int entriesStart = sb.Length;

@@ -115,10 +115,10 @@ public partial class LauncherMain
     public void VerifySavedFile(string subPath, string fname, int length, string furl)
     {
         var server = serverFileMgr!;
-        var entry = server.GetFile(subPath, fname);
+        string? sign = server.GetFileSign(subPath, fname);
         string path = FileMgr.GetPathUnderRoot(FileMgr.GetLocalSavePath(m_SubDirName), subPath, fname);
         string tip;
-        if (entry == null)
+        if (sign == null)
         {
             tip = " 检验本地文件 !!";
         }
@@ -126,7 +126,6 @@ public partial class LauncherMain
         {
             string hash = FileMgr.GetMD5HashFromFile(path);
             long localSize = FileMgr.GetFileSize(path);
-            string sign = JsonText.ValueText(entry["SI"]!);
             if (hash == sign)
             {
                 var local = localFileMgr!;
@@ -149,7 +148,7 @@ public partial class LauncherMain
                     BeginToLoadPath(false);
                 return;
             }
-            tip = furl + "服务器大小: " + JsonText.ValueText(entry["SZ"]!) + "  服务器签名 " + sign
+            tip = furl + "服务器大小: " + server.GetFileSizeText(subPath, fname) + "  服务器签名 " + sign
                 + " \n本地大小: " + localSize + "  本地签名 " + hash;
         }
         if (USE_REGETHTTP && File.Exists(path))
