@@ -6,12 +6,14 @@ namespace Launcher;
 public partial class FileMgr
 {
     /// <summary>
-    /// Leaves one entry per name: the one under "/" (where the flat download saves the file), else the first
+    /// Leaves one entry per name: the first under "/" (where the flat download saves the file), else the first
     /// listed; every other entry of that name becomes null, as <see cref="DelFile"/> leaves it. Returns the
     /// names that were listed more than once, in the order of their first entry; empty when none was.
     /// </summary>
     public List<string> DropRepeatedNames()
     {
+        if (m_Model != null)
+            return m_Model.DropRepeatedNames();
         var repeated = new List<string>();
         var files = Files(config);
         if (files == null)
@@ -40,4 +42,30 @@ public partial class FileMgr
         }
         return repeated;
     }
+
+    /// <summary>Whether a file marked for update already lies at root + "/" + its name (a download would replace it).</summary>
+    internal bool AnyMarkedFileOnDisk(string root)
+    {
+        if (m_Model != null)
+        {
+            for (int i = 0; i < m_Model.Count; i++)
+            {
+                if (m_Model[i] is { ST: (int)FileState.NeedUpdate } e && MarkedFileExists(root, e.NM))
+                    return true;
+            }
+            return false;
+        }
+        var files = Files(m_Tree);
+        if (files == null)
+            return false;
+        foreach (var e in files)
+        {
+            if (!IsNull(e) && Int32Of(e, "ST") == (int)FileState.NeedUpdate && MarkedFileExists(root, TextOf(e, "NM")))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool MarkedFileExists(string root, string name) =>
+        LocalPaths.IsSafeName(name, out _) && File.Exists(root + "/" + name);
 }

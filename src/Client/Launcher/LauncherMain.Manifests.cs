@@ -322,6 +322,10 @@ public partial class LauncherMain
         m_PreBytes = 0;
 
         string? first = local.GetUpdateFilePath(out _);
+        // A file the manifest on disk may record as current is about to be replaced: the marks reach the disk
+        // first, so that no cut during the download leaves that record beside other bytes.
+        if (first != null && local.AnyMarkedFileOnDisk(FileMgr.GetLocalSavePath(m_SubDirName)) && !WriteLocalManifest())
+            return;
         if (first != null && USE_REGETHTTP)
             local.DeleteNeedUpdateLocalFiles(FileMgr.GetLocalSavePath(m_SubDirName));
 

@@ -92,10 +92,13 @@ public sealed class GalleryButtons : Behaviour
     }
 }
 
-/// <summary>The text page's game code: one button changes the fitted text, another the number shown in sprite digits.</summary>
+/// <summary>
+/// The text page's game code: one button shows the next text in a fresh speech bubble (the background fits its
+/// text as the bubble starts), another adds to the number shown in sprite digits.
+/// </summary>
 public sealed class GalleryTexts : Behaviour
 {
-    public Text? Fitted;
+    public SceneObject? Bubble;
     public Button? ChangeText;
     public ImageText? Digits;
     public Button? AddNumber;
@@ -103,21 +106,37 @@ public sealed class GalleryTexts : Behaviour
 
     [NonSerialized] private int m_Text;
     [NonSerialized] private int m_Number = 2027;
+    [NonSerialized] private SceneObject? m_Shown;
 
     protected override void OnFirstFrame()
     {
+        Bubble?.SetActive(false);
+        ShowBubble();
         ChangeText?.OnClick.AddListener(() =>
         {
-            if (Fitted == null || Texts.Length == 0)
+            if (Texts.Length == 0)
                 return;
             m_Text = (m_Text + 1) % Texts.Length;
-            Fitted.Content = Texts[m_Text];
+            ShowBubble();
         });
         AddNumber?.OnClick.AddListener(() =>
         {
             m_Number += 7;
             Digits?.SetText(m_Number.ToString(CultureInfo.InvariantCulture));
         });
+    }
+
+    private void ShowBubble()
+    {
+        if (Bubble == null || Texts.Length == 0)
+            return;
+        if (m_Shown != null && !m_Shown.IsDestroyed)
+            Destroy(m_Shown);
+        m_Shown = SceneObject.Instantiate(Bubble, Bubble.Transform.Parent);
+        m_Shown.Name = Bubble.Name;
+        if (m_Shown.GetComponentInChildren<Text>(true) is { } text)
+            text.Content = Texts[m_Text];
+        m_Shown.SetActive(true);
     }
 }
 
@@ -318,4 +337,41 @@ public sealed class GalleryAspectLabel : Behaviour
         m_Shown = aspect;
         text.Content = $"Aspect {aspect:0.00}:1 ({Screen.Width} x {Screen.Height})";
     }
+}
+
+/// <summary>
+/// Counts the copies of an object that the preview helper made at the top of the scene (they land exactly on the
+/// original), and takes them away when the page is left, so they do not show on other pages.
+/// </summary>
+public sealed class GalleryCopies : Behaviour
+{
+    public SceneObject? Original;
+    public Text? Label;
+
+    [NonSerialized] private int m_Shown = -1;
+
+    protected override void OnFrame()
+    {
+        int copies = 0;
+        var roots = Runtime.World.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (IsCopy(roots[i]))
+                copies++;
+        if (copies == m_Shown || Label == null)
+            return;
+        m_Shown = copies;
+        Label.Content = copies == 1 ? "1 copy of the card lies on it" : $"{copies} copies of the card lie on it";
+    }
+
+    protected override void OnDisabled()
+    {
+        var roots = Runtime.World.ActiveScene.RootObjects;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (IsCopy(roots[i]))
+                Destroy(roots[i]);
+        m_Shown = -1;
+    }
+
+    private bool IsCopy(SceneObject o) =>
+        Original != null && o != Original && !o.IsDestroyed && o.Name.StartsWith(Original.Name, StringComparison.Ordinal);
 }

@@ -37,6 +37,9 @@ public sealed class KilledPatchTests(SampleContent sample) : IClassFixture<Sampl
                     Thread.Sleep(random.Next(0, 4));
                     player.KillOutright();
                     kills++;
+                    // What a kill leaves is already true: a manifest that is there parses and claims no bytes it lacks.
+                    if (File.Exists(data.Path + "/BundleDB/files.ini"))
+                        AssertCurrentEntriesMatch(data.Path + "/BundleDB");
                     continue;
                 }
             }
@@ -46,23 +49,31 @@ public sealed class KilledPatchTests(SampleContent sample) : IClassFixture<Sampl
         Assert.Equal("v" + SampleBuilder.ServerVersion, started);
 
         string root = data.Path + "/BundleDB";
+        var manifest = AssertCurrentEntriesMatch(root);
+        Assert.Equal(SampleBuilder.ServerVersion, manifest.GetVerNum());
+        var entries = manifest.config!["Files"]!.OfType<JObject>().ToList();
+        Assert.True(entries.Count > ExtraFiles);
+        Assert.All(entries, e => Assert.Equal(0, (int)e["ST"]!));
+        var module = File.ReadAllBytes(root + "/GameDll.dll.bytes");
+        var remoteModule = File.ReadAllBytes(Path.Combine(sample.Output.ServerFolder, SampleBuilder.RemoteFolder, "GameDll.dll.bytes"));
+        Assert.Equal(remoteModule, module);
+    }
+
+    // The local manifest parses, and every entry it records as current is the file the local-first lookup finds.
+    private FileMgr AssertCurrentEntriesMatch(string root)
+    {
         var text = File.ReadAllText(root + "/files.ini");
         _ = JObject.Parse(text);
         var manifest = new FileMgr();
         Assert.True(manifest.InitWithString(text));
-        Assert.Equal(SampleBuilder.ServerVersion, manifest.GetVerNum());
-        var entries = manifest.config!["Files"]!.OfType<JObject>().ToList();
-        Assert.True(entries.Count > ExtraFiles);
-        foreach (var e in entries.Where(e => (int)e["ST"]! == 0))
+        foreach (var e in manifest.config!["Files"]!.OfType<JObject>().Where(e => (int)e["ST"]! == 0))
         {
             string name = (string)e["NM"]!;
             string path = File.Exists(root + "/" + name) ? root + "/" + name : Path.Combine(sample.Output.PackageFolder, "BundleDB", name);
             Assert.True(File.Exists(path), name + " is recorded as current but is missing");
             Assert.True((string)e["SI"]! == Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))), name + " does not match its sign");
         }
-        var module = File.ReadAllBytes(root + "/GameDll.dll.bytes");
-        var remoteModule = File.ReadAllBytes(Path.Combine(sample.Output.ServerFolder, SampleBuilder.RemoteFolder, "GameDll.dll.bytes"));
-        Assert.Equal(remoteModule, module);
+        return manifest;
     }
 
     // A few hundred small files beside the sample's own, listed flat, and the manifest built again.
