@@ -7,7 +7,8 @@ namespace Bench;
 /// The frame loop's own cost: whole frames of a headless host with 10,000 behaviours that each run a small
 /// delegate in their per-frame callback, against a plain loop that calls the same 10,000 delegates.
 /// The ratio is frame time over loop time; the difference per behaviour is the engine's overhead.
-/// Then 100 behaviours with late and GUI callbacks join, and the bytes allocated across idle frames are counted.
+/// Then 100 behaviours with late and GUI callbacks join, with a waiting task, delayed call and delayed destruction,
+/// and the bytes allocated across idle frames are counted.
 /// </summary>
 public static class FrameLoopBench
 {
@@ -21,6 +22,13 @@ public static class FrameLoopBench
     private sealed class LateAndGui : Behaviour
     {
         public int Calls;
+
+        public System.Collections.IEnumerator WaitLong()
+        {
+            yield return new WaitSeconds(1e6f);
+        }
+
+        private void Never() => Calls = -1_000_000;
 
         protected override void OnLateFrame() => Calls++;
         protected override void OnGuiPass() => Calls++;
@@ -83,7 +91,7 @@ public static class FrameLoopBench
             Console.WriteLine($"engine frame:          {frameMs * 1000,9:F1} us per frame ({frameMs * 1e6 / count:F1} ns per behaviour)");
             Console.WriteLine($"plain delegate loop:   {loopMs * 1000,9:F1} us per frame ({loopMs * 1e6 / count:F1} ns per delegate)");
             Console.WriteLine($"ratio engine/plain:    {frameMs / loopMs,9:F2}   (goal <= 1.5)");
-            Console.WriteLine($"idle frame allocation: {idleBytes,9:F1} B a frame, with 100 late and GUI behaviours too   (goal 0 B)");
+            Console.WriteLine($"idle frame allocation: {idleBytes,9:F1} B a frame, with 100 late and GUI behaviours and waiting work too   (goal 0 B)");
             return 0;
         }
         finally
@@ -99,6 +107,10 @@ public static class FrameLoopBench
         var extra = new LateAndGui[100];
         for (int i = 0; i < extra.Length; i++)
             extra[i] = new SceneObject("late-and-gui" + i).AddComponent<LateAndGui>();
+        // Work that waits, as an idle scene has: a task, a delayed call, a delayed destruction.
+        extra[0].StartTask(extra[0].WaitLong());
+        extra[0].CallLater("Never", 1e6f);
+        HostObject.Destroy(new SceneObject("doomed"), 1e6f);
         host.StepFrames(10); // the first frame of the newcomers, and warm-up
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(frames);

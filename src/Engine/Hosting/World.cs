@@ -17,6 +17,7 @@ public sealed partial class World
     private readonly List<Behaviour> m_DeferredCreation = new();
     private readonly List<Behaviour> m_PendingFirstFrame = new();
     private readonly List<(HostObject Target, float DueTime)> m_Destroy = new();
+    private readonly List<HostObject> m_DueNow = new();
     private readonly ConcurrentQueue<Action> m_MainThreadQueue = new();
     private readonly List<Action> m_Pollers = new();
     private bool m_Compact;
@@ -395,7 +396,7 @@ public sealed partial class World
         if (m_Destroy.Count > 0)
         {
             float now = Clock.Time;
-            var due = new List<HostObject>();
+            var due = m_DueNow;
             for (int i = 0; i < m_Destroy.Count; i++)
             {
                 if (m_Destroy[i].DueTime <= now)
@@ -404,8 +405,10 @@ public sealed partial class World
                     m_Destroy.RemoveAt(i--);
                 }
             }
-            foreach (var t in due)
-                DestroyNow(t);
+            // Destroy callbacks may ask for more destruction; that waits for the next frame's pass.
+            for (int i = 0; i < due.Count; i++)
+                DestroyNow(due[i]);
+            due.Clear();
         }
         if (m_Compact)
         {
