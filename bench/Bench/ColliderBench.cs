@@ -7,7 +7,8 @@ namespace Bench;
 /// <summary>
 /// The collider stage's cost: frames of a headless host with a main camera, 1,000 box colliders of which 20
 /// are trigger volumes, and the pointer sweeping over them, against a plain loop that runs the same ray tests
-/// and trigger-pair tests on precomputed axis-aligned boxes. The ratio is engine frame over plain loop.
+/// and trigger-pair tests on precomputed axis-aligned boxes. The ratio is engine frame over plain loop; the
+/// bytes the engine allocates a frame are counted too.
 /// </summary>
 public static class ColliderBench
 {
@@ -48,17 +49,15 @@ public static class ColliderBench
             host.Step();
             Timing.Settle();
 
-            double frameMs = Timing.MedianMs(rounds, () =>
+            int sink = 0;
+            var (roundMs, plainRoundMs) = PairedTiming.MedianMs(rounds, () =>
             {
                 for (int f = 0; f < framesPerRound; f++)
                 {
                     host.InputState.MousePosition = Pointer(frame++);
                     host.Step(1f / 60f);
                 }
-            }) / framesPerRound;
-
-            int sink = 0;
-            double loopMs = Timing.MedianMs(rounds, () =>
+            }, () =>
             {
                 for (int f = 0; f < framesPerRound; f++)
                 {
@@ -74,7 +73,17 @@ public static class ColliderBench
                     if (best < float.PositiveInfinity)
                         sink++;
                 }
-            }) / framesPerRound;
+            });
+            double frameMs = roundMs / framesPerRound;
+            double loopMs = plainRoundMs / framesPerRound;
+
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < framesPerRound; f++)
+            {
+                host.InputState.MousePosition = Pointer(frame++);
+                host.Step(1f / 60f);
+            }
+            double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)framesPerRound;
 
             if (Counter.Overs == 0)
             {
@@ -84,7 +93,8 @@ public static class ColliderBench
             Console.WriteLine($"box colliders: {count:N0}, of them trigger volumes: {triggers}");
             Console.WriteLine($"engine frame:        {frameMs * 1000,9:F1} us per frame ({Counter.Overs} pointer-over events, {sink} plain hits)");
             Console.WriteLine($"plain box loop:      {loopMs * 1000,9:F1} us per frame");
-            Console.WriteLine($"ratio engine/plain:  {frameMs / loopMs,9:F2}");
+            Console.WriteLine($"ratio engine/plain:  {frameMs / loopMs,9:F2}   (goal <= 2)");
+            Console.WriteLine($"engine allocation:   {bytesPerFrame,9:F1} B a frame   (goal 0 B)");
             return 0;
         }
         finally

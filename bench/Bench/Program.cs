@@ -18,6 +18,7 @@ public static class Program
         new("filemgr", "patch manifest: fast comparison and writer on large manifests, MD5 sign against md5sum", FileMgrBench.Run),
         new("lua", "Lua environment: fib(27) and 1e6 table appends against lua5.4 on the same script, Lua->host and host->Lua call costs", LuaBench.Run),
         new("ui", "UI pass on a canvas of 1,000 texts: frames where every text changes and frames where nothing does, against plain quad and vertex loops", UiBench.Run),
+        new("toolprogress", "content tools' progress line: manifest and pack of 20,000 files with the line drawn against no terminal", ToolProgressBench.Run),
         new("updatepass", "a whole update pass of 500 files (200 MiB) from the local content server against a plain HttpClient download-and-hash loop", UpdatePassBench.Run),
     ];
 

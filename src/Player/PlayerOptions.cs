@@ -51,6 +51,15 @@ public sealed class PlayerOptions
     /// <summary>Show the desktop test canvas instead of the launcher scene.</summary>
     public bool TestCanvas { get; private set; }
 
+    /// <summary>Show the component gallery instead of the launcher scene.</summary>
+    public bool Gallery { get; private set; }
+
+    /// <summary>The gallery page shown first, counted from 1.</summary>
+    public int GalleryPage { get; private set; } = 1;
+
+    /// <summary>The gallery's bundle; null for the sample's.</summary>
+    public string? GalleryBundle { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>The switch "luadebug" (any letter case) was given: the Windows player reads Lua sources as plain text.</summary>
@@ -64,7 +73,8 @@ public sealed class PlayerOptions
     public const string Usage =
         "usage: Player [--platform android|ios|windows|editor] [--lang zh_cn|en] [--data DIR] [--reset] [--server URL]\n"
         + "              [--package ARCHIVE] [--scene TEMPLATE.json] [--agreement-url URL] [--frames N]\n"
-        + "              [--screenshot PATH.png] [--width N] [--height N] [--font PATH[#FACE]] [--test-canvas] [luadebug]";
+        + "              [--screenshot PATH.png] [--width N] [--height N] [--font PATH[#FACE]] [--test-canvas] [luadebug]\n"
+        + "              [--gallery [--page N] [--gallery-bundle FILE]]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user when they are wrong.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -95,6 +105,9 @@ public sealed class PlayerOptions
                 case "--package": o.PackagePath = Value(); break;
                 case "--scene": o.ScenePath = Value(); break;
                 case "--test-canvas": o.TestCanvas = true; break;
+                case "--gallery": o.Gallery = true; break;
+                case "--page": o.GalleryPage = Positive(name, Value()); break;
+                case "--gallery-bundle": o.GalleryBundle = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 // The Windows player's switch for plain Lua sources; the Lua host reads it from the command line.
                 case var _ when name.Equals("luadebug", StringComparison.OrdinalIgnoreCase): o.LuaDebug = true; break;

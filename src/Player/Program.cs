@@ -24,6 +24,8 @@ public static class Program
             return 0;
         }
         Log.EchoToConsole = true;
+        if (options.Gallery)
+            return RunGallery(options, args);
         return options.TestCanvas ? RunTestCanvas(options, args) : RunLauncher(options, args);
     }
 
@@ -38,6 +40,36 @@ public static class Program
         };
         using var host = CreateHost(options, settings);
         TestCanvas.Build();
+        host.Run();
+        return 0;
+    }
+
+    // The scene components, one page each, built from the gallery's bundle.
+    private static int RunGallery(PlayerOptions options, string[] args)
+    {
+        string bundle;
+        try
+        {
+            bundle = PlayerSetup.Resolve(options.GalleryBundle, Gallery.GalleryScene.SampleBundle);
+            if (!File.Exists(bundle))
+                throw new ArgumentException($"no gallery bundle at {bundle} (./run.sh builds the sample)");
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        var settings = new AppSettings
+        {
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            ProductName = "Component Gallery",
+            CommandLineArgs = ["player", .. args],
+            Platform = options.Platform,
+            PersistentDataPath = Path.GetFullPath(PlayerSetup.Resolve(options.DataFolder, PlayerSetup.DefaultDataFolder)),
+        };
+        using var host = CreateHost(options, settings);
+        Gallery.GalleryScene.Build(bundle, options.GalleryPage - 1);
         host.Run();
         return 0;
     }

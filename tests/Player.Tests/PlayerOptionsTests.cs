@@ -14,6 +14,16 @@ public sealed class PlayerOptionsTests
         Assert.Equal((1280, 720, 0, PlayerOptions.DefaultScreenshotFrame), (defaults.Width, defaults.Height, defaults.Frames, defaults.ScreenshotFrame));
     }
 
+    [Fact]
+    public void The_gallery_option_opens_the_gallery_on_a_chosen_page()
+    {
+        var o = PlayerOptions.Parse(["--gallery", "--page", "8", "--gallery-bundle", "g.unity3d"]);
+        Assert.Equal((true, 8, "g.unity3d"), (o.Gallery, o.GalleryPage, o.GalleryBundle));
+        var defaults = PlayerOptions.Parse([]);
+        Assert.Equal((false, 1, (string?)null), (defaults.Gallery, defaults.GalleryPage, defaults.GalleryBundle));
+        Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(["--gallery", "--page", "0"]));
+    }
+
     [Theory]
     [InlineData("luadebug")]
     [InlineData("LuaDebug")]

@@ -15,7 +15,7 @@ public sealed class RendererTests
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnvironment([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
-    private static async Task<XvfbDisplay> OpenDisplayAsync()
+    internal static async Task<XvfbDisplay> OpenDisplayAsync()
     {
         var display = await XvfbDisplay.StartAsync(Width, Height);
         // The window system reads the native environment, which the managed one does not change.
@@ -24,7 +24,7 @@ public sealed class RendererTests
         return display;
     }
 
-    private static DesktopHost NewHost(TempFolder temp)
+    internal static DesktopHost NewHost(TempFolder temp)
     {
         var settings = new AppSettings { ScreenWidth = Width, ScreenHeight = Height, PersistentDataPath = temp.Combine("persistent") };
         settings.Extra[DesktopFonts.CacheSettingKey] = temp.Combine("fonts");

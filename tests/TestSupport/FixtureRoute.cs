@@ -44,6 +44,9 @@ public sealed class FixtureRoute
     /// <summary>Sends this many body bytes and then waits until <see cref="ReleaseBody"/>.</summary>
     public long? PauseAfterBytes { get; set; }
 
+    /// <summary>Closes the connection on every request without an answer, as a server that refuses it.</summary>
+    public bool Refuse { get; set; }
+
     /// <summary>Leaves out the content length (chunked transfer).</summary>
     public bool OmitLength { get; set; }
 

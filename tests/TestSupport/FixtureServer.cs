@@ -73,6 +73,11 @@ public sealed class FixtureServer : IAsyncDisposable, IDisposable
             return;
         }
         route.CountRequest();
+        if (route.Refuse)
+        {
+            ctx.Abort();
+            return;
+        }
         route.LastRange = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
         var aborted = ctx.RequestAborted;
         try

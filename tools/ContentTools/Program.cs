@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ProgressLine.Terminal = Console.IsOutputRedirected ? null : Console.Out;
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
             PrintHelp(Console.Out);
@@ -31,6 +32,8 @@ public static class Program
         if (args.Skip(1).Any(a => a is "--help" or "-h"))
         {
             Console.WriteLine($"content-tools {cmd.Name} {cmd.Usage}\n\n{cmd.Summary}");
+            if (cmd.Details.Length > 0)
+                Console.WriteLine("\n" + cmd.Details);
             return 0;
         }
         try
@@ -60,6 +63,10 @@ internal interface IToolCommand
     string Name { get; }
     string Usage { get; }
     string Summary { get; }
+
+    /// <summary>More text for the command's --help; empty when the usage says it all.</summary>
+    string Details => "";
+
     int Run(string[] args);
 }
 

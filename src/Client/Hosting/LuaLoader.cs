@@ -44,12 +44,26 @@ public partial class LuaLoader : Behaviour
         }
         luaenv = new LuaEnvironment();
         luaenv.Bindings.Register(LuaBindingConfig.Create());
+        luaenv.ScriptReadPolicy = GameFolders();
         m_Loader = new SourceLoader(this, raw);
         luaenv.AddModuleLoader(m_Loader.Load);
         luaenv.DoString("require('main')", "chunk");
         float cost = (float)(Clock.RealSecondsNow - started);
         Log.Warning("[LUA] Load Lua File Count = " + m_Loader.Count.ToString(CultureInfo.InvariantCulture)
             + "  cost time=" + cost.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Where the scripts' file and archive URLs may read: the package archive, the downloaded-data root, the
+    /// persistent data folder and, when the editor is played, the Lua source folder beside the data folder. Lua
+    /// sources come from the content server, so a script must not read the player's other files (and send them on).
+    /// </summary>
+    private static LocalReadPolicy GameFolders()
+    {
+        var places = new List<string> { App.DataPath, FileMgr.GetLocalSavePath(), App.PersistentDataPath };
+        if (App.IsEditor)
+            places.Add(App.DataPath + "/../" + SOURCE_FOLDER);
+        return new LocalReadPolicy(places);
     }
 
     /// <summary>The URL of a source: beside the project's data folder in the editor, else the local-first lookup.</summary>

@@ -13,20 +13,24 @@ public partial class FileMgr
     private const int HASH_BUFFER_BYTES = 1 << 20;
 
     /// <summary>A manifest of every file under a folder.</summary>
-    public static FileMgr CreateWithPath(string root)
+    public static FileMgr CreateWithPath(string root, Action<int, int, long>? progress = null)
     {
         var mgr = new FileMgr();
-        mgr.InitWithPath(root);
+        mgr.InitWithPath(root, progress);
         return mgr;
     }
 
-    /// <summary>Builds the manifest from every file under a folder (".meta" files and manifests left out).</summary>
-    public void InitWithPath(string root)
+    /// <summary>
+    /// Builds the manifest from every file under a folder (".meta" files and manifests left out); after each
+    /// file, <paramref name="progress"/> hears the files done, the files in all and the bytes read so far.
+    /// </summary>
+    public void InitWithPath(string root, Action<int, int, long>? progress = null)
     {
         config = new JObject();
         var paths = Directory.GetFiles(root, "*.*", SearchOption.AllDirectories)
             .Where(p => !p.EndsWith(".meta", StringComparison.Ordinal) && !p.EndsWith("files.ini", StringComparison.Ordinal))
-            .OrderBy(p => p, StringComparer.Ordinal);
+            .OrderBy(p => p, StringComparer.Ordinal)
+            .ToList();
         var list = new List<FileData>();
         long total = 0;
         foreach (var p in paths)
@@ -42,6 +46,7 @@ public partial class FileMgr
             };
             total += data.SZ;
             list.Add(data);
+            progress?.Invoke(list.Count, paths.Count, total);
         }
         var text = JsonConvert.SerializeObject(list);
         Log.Info(text);

@@ -255,6 +255,19 @@ public partial class LauncherMain
         }
     }
 
+    // A name listed twice stops the comparison for good. The launcher makes that state itself: a packaged entry
+    // under a sub-folder whose file changes gets a "/" entry of the same name beside it. The "/" entry is the
+    // one the download keeps current, so it stays; the repaired manifest is written before the comparison.
+    private bool RepairRepeatedLocalNames(FileMgr local)
+    {
+        var repeated = local.DropRepeatedNames();
+        if (repeated.Count == 0)
+            return true;
+        foreach (var name in repeated)
+            Log.Warning("Local files.ini lists \"" + name + "\" more than once: kept the entry under \"/\", dropped the others");
+        return WriteLocalManifest();
+    }
+
     /// <summary>The version gates and, failing them, the file-by-file comparison of the local and remote manifests.</summary>
     public void CheckUpdateState()
     {
@@ -298,6 +311,8 @@ public partial class LauncherMain
             return;
         }
 
+        if (!RepairRepeatedLocalNames(local))
+            return;
         int totalBytes = m_TotalBytes;
         m_TotalPatchCount = FileMgr.FileMgrFastCompare(local, server, ref totalBytes, true);
         m_TotalBytes = totalBytes;
@@ -307,6 +322,10 @@ public partial class LauncherMain
         m_PreBytes = 0;
 
         string? first = local.GetUpdateFilePath(out _);
+        // A file the manifest on disk may record as current is about to be replaced: the marks reach the disk
+        // first, so that no cut during the download leaves that record beside other bytes.
+        if (first != null && local.AnyMarkedFileOnDisk(FileMgr.GetLocalSavePath(m_SubDirName)) && !WriteLocalManifest())
+            return;
         if (first != null && USE_REGETHTTP)
             local.DeleteNeedUpdateLocalFiles(FileMgr.GetLocalSavePath(m_SubDirName));
         // The downloads write the local manifest every few files: its text is made here, in the step that read

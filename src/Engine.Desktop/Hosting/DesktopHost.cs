@@ -6,7 +6,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// The host with a window: runs frames on real time, reads the keyboard and mouse into the engine, and draws
 /// each frame's <see cref="DrawList"/>. The window's size and title come from the settings; the screen size
-/// follows the window when it is resized.
+/// follows the window when it is resized, and <see cref="Screen.FullScreen"/> switches the window to full
+/// screen and back and then follows what the window did. The window library's own log lines go to the
+/// engine's log.
 /// </summary>
 public sealed class DesktopHost : EngineHost
 {
@@ -18,6 +20,7 @@ public sealed class DesktopHost : EngineHost
     private readonly IGlyphSource m_PreviousGlyphSource;
     private int m_FramesRun;
     private bool m_WindowOpen;
+    private bool m_FullScreen;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> where no display can be reached.</summary>
     public DesktopHost(AppSettings settings) : base(settings, new SystemTimeSource())
@@ -28,7 +31,7 @@ public sealed class DesktopHost : EngineHost
             base.Dispose();
             throw new InvalidOperationException("cannot open a window: " + reason);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowLog.Install(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var title = settings.Extra.TryGetValue(TitleSettingKey, out var t) && t.Length > 0 ? t : settings.ProductName;
         Raylib.InitWindow(Math.Max(1, settings.ScreenWidth), Math.Max(1, settings.ScreenHeight), title);
@@ -60,6 +63,9 @@ public sealed class DesktopHost : EngineHost
     /// <summary>The frame (counted from 1) whose picture the screenshot keeps.</summary>
     public int ScreenshotFrame { get; set; } = 1;
 
+    /// <summary>Called with the frame count once a frame is drawn and before it is shown (a screenshot may be saved then).</summary>
+    public Action<int>? FrameDrawn { get; set; }
+
     /// <summary>The renderer and its texture cache.</summary>
     public DrawListRenderer Renderer => m_Renderer;
 
@@ -88,12 +94,27 @@ public sealed class DesktopHost : EngineHost
 
     protected override void PollInput()
     {
+        FollowFullScreen();
         if (Raylib.IsWindowResized())
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Log.Info($"Window resized to {Screen.Width}x{Screen.Height}");
         }
         WindowInput.Poll(InputState, Screen.Height);
+    }
+
+    private void FollowFullScreen()
+    {
+        if (Screen.FullScreen != m_FullScreen)
+            Raylib.ToggleFullscreen();
+        bool fullScreen = Raylib.IsWindowFullscreen();
+        // Also when a switch did not take: the screen tells what the window is.
+        Screen.FullScreen = fullScreen;
+        if (fullScreen == m_FullScreen)
+            return;
+        m_FullScreen = fullScreen;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Log.Info(fullScreen ? $"Window switched to full screen at {Screen.Width}x{Screen.Height}" : $"Window left full screen at {Screen.Width}x{Screen.Height}");
     }
 
     protected override void Draw()
@@ -106,6 +127,7 @@ public sealed class DesktopHost : EngineHost
             m_Renderer.Draw(m_DrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (ScreenshotPath != null && Clock.FrameCount == ScreenshotFrame)
                 SaveScreenshot(ScreenshotPath);
+            FrameDrawn?.Invoke(Clock.FrameCount);
         }
         finally
         {
@@ -116,7 +138,7 @@ public sealed class DesktopHost : EngineHost
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    private static void SaveScreenshot(string path)
+    public static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } dir)

@@ -16,10 +16,14 @@ public sealed class DrawListRenderer : IDisposable
 
     private readonly OutlinedTextRenderer m_Outlined = new();
 
-    /// <summary>Clears the screen and draws the list; call between begin and end of drawing.</summary>
+    /// <summary>The scene's meshes, drawn through the main camera between the clearing and the UI.</summary>
+    public SceneMeshRenderer SceneMeshes { get; } = new();
+
+    /// <summary>Clears the screen, draws the scene's meshes and then the list; call between begin and end of drawing.</summary>
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
         Clear(list);
+        SceneMeshes.Draw(Textures);
         DrawOver(list, screenWidth, screenHeight);
     }
 

@@ -15,6 +15,7 @@ public sealed class TextureCache : IDisposable
         public Texture2D Gpu;
         public int Version;
         public int LastUsedFrame;
+        public bool Repeat;
     }
 
     private readonly Dictionary<Texture, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
@@ -23,8 +24,11 @@ public sealed class TextureCache : IDisposable
     /// <summary>Uploads counted since start (first uploads and re-uploads).</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>The GPU texture id for an engine texture, uploading it when new or changed.</summary>
-    public unsafe uint Get(Texture texture)
+    /// <summary>The GPU texture id for an engine texture, uploading it when new or changed; UI textures clamp at their edges.</summary>
+    public uint Get(Texture texture) => Get(texture, false);
+
+    /// <summary>The GPU texture id, sampled repeating past the edges (scene meshes whose texture offsets scroll) or clamped.</summary>
+    public unsafe uint Get(Texture texture, bool repeat)
     {
         if (!m_Entries.TryGetValue(texture, out var e))
         {
@@ -51,6 +55,11 @@ public sealed class TextureCache : IDisposable
                 Raylib.UpdateTexture(e.Gpu, p);
             e.Version = texture.Version;
             Uploads++;
+        }
+        if (e.Repeat != repeat)
+        {
+            Raylib.SetTextureWrap(e.Gpu, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            e.Repeat = repeat;
         }
         e.LastUsedFrame = m_Frame;
         return e.Gpu.Id;

@@ -49,7 +49,18 @@ public abstract class EngineHost : IDisposable
         FrameLoop.Run(this, realDeltaSeconds);
     }
 
-    internal void DrawStage() => Draw();
+    /// <summary>Draws the frame; an exception is logged and the frame goes on.</summary>
+    internal void DrawStage()
+    {
+        try
+        {
+            Draw();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
     internal void InputStage()
     {

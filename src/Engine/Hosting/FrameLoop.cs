@@ -30,7 +30,7 @@ internal static class FrameLoop
         world.RunLateCallbacks();
         world.RunLayout();
         world.RunGuiPass();
-        World.Guard(host.DrawStage);
+        host.DrawStage();
         world.RunEndOfFrameDestruction();
         Log.Deliver();
         if (App.QuitRequested)

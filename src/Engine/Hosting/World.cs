@@ -6,17 +6,18 @@ namespace Engine;
 /// Everything that lives in the engine: scenes, behaviours, tasks, delayed calls, tweens, and what waits for
 /// destruction at the end of the frame. The host steps it through <see cref="FrameLoop"/>.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<Behaviour> m_Behaviours = new();
     // Only the behaviours that override a callback are visited in its stage.
-    private readonly List<Behaviour> m_FrameBehaviours = new();
-    private readonly List<Behaviour> m_LateBehaviours = new();
-    private readonly List<Behaviour> m_GuiBehaviours = new();
+    private readonly BehaviourList m_FrameBehaviours = new();
+    private readonly BehaviourList m_LateBehaviours = new();
+    private readonly BehaviourList m_GuiBehaviours = new();
     // Behaviours whose creation waits for the end of the current build.
     private readonly List<Behaviour> m_DeferredCreation = new();
     private readonly List<Behaviour> m_PendingFirstFrame = new();
     private readonly List<(HostObject Target, float DueTime)> m_Destroy = new();
+    private readonly List<HostObject> m_DueNow = new();
     private readonly ConcurrentQueue<Action> m_MainThreadQueue = new();
     private readonly List<Action> m_Pollers = new();
     private bool m_Compact;
@@ -375,17 +376,7 @@ public sealed class World
 
     internal void RunColliderEvents() => ColliderEventStage?.Invoke();
 
-    internal void RunFrameCallbacks()
-    {
-        var list = m_FrameBehaviours;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b.m_Started && b.IsActiveAndEnabled)
-                GuardFrame(b);
-        }
-    }
+    internal void RunFrameCallbacks() => RunStage<FrameCall>(m_FrameBehaviours);
 
     internal void RunPollers()
     {
@@ -394,38 +385,18 @@ public sealed class World
                 Guard(m_Pollers[i]);
     }
 
-    internal void RunLateCallbacks()
-    {
-        var list = m_LateBehaviours;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b.m_Started && b.IsActiveAndEnabled)
-                Guard(b.OnLateFrame);
-        }
-    }
+    internal void RunLateCallbacks() => RunStage<LateCall>(m_LateBehaviours);
 
     internal void RunLayout() => LayoutStage?.Invoke();
 
-    internal void RunGuiPass()
-    {
-        var list = m_GuiBehaviours;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b.m_Started && b.IsActiveAndEnabled)
-                Guard(b.OnGuiPass);
-        }
-    }
+    internal void RunGuiPass() => RunStage<GuiCall>(m_GuiBehaviours);
 
     internal void RunEndOfFrameDestruction()
     {
         if (m_Destroy.Count > 0)
         {
             float now = Clock.Time;
-            var due = new List<HostObject>();
+            var due = m_DueNow;
             for (int i = 0; i < m_Destroy.Count; i++)
             {
                 if (m_Destroy[i].DueTime <= now)
@@ -434,15 +405,17 @@ public sealed class World
                     m_Destroy.RemoveAt(i--);
                 }
             }
-            foreach (var t in due)
-                DestroyNow(t);
+            // Destroy callbacks may ask for more destruction; that waits for the next frame's pass.
+            for (int i = 0; i < due.Count; i++)
+                DestroyNow(due[i]);
+            due.Clear();
         }
         if (m_Compact)
         {
             m_Behaviours.RemoveAll(b => b.IsDestroyed);
-            m_FrameBehaviours.RemoveAll(b => b.IsDestroyed);
-            m_LateBehaviours.RemoveAll(b => b.IsDestroyed);
-            m_GuiBehaviours.RemoveAll(b => b.IsDestroyed);
+            m_FrameBehaviours.RemoveDestroyed();
+            m_LateBehaviours.RemoveDestroyed();
+            m_GuiBehaviours.RemoveDestroyed();
             m_Compact = false;
         }
     }
@@ -468,12 +441,6 @@ public sealed class World
         m_FrameBehaviours.Clear();
         m_LateBehaviours.Clear();
         m_GuiBehaviours.Clear();
-    }
-
-    private static void GuardFrame(Behaviour b)
-    {
-        try { b.OnFrame(); }
-        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Runs engine-called code; an exception is logged and the frame goes on.</summary>

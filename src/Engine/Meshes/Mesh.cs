@@ -30,6 +30,15 @@ public sealed class Mesh : HostObject
     /// <summary>Vertex indices, three per triangle (a copy; assign to change them).</summary>
     public int[] Triangles { get => (int[])m_Triangles.Clone(); set => m_Triangles = (int[])(value ?? []).Clone(); }
 
+    /// <summary>Vertex positions, read without a copy (a renderer's view).</summary>
+    public ReadOnlySpan<Vector3> VertexData => m_Vertices;
+
+    /// <summary>The first texture-coordinate channel, read without a copy.</summary>
+    public ReadOnlySpan<Vector2> UvData => m_Uv;
+
+    /// <summary>Vertex indices, read without a copy.</summary>
+    public ReadOnlySpan<int> TriangleData => m_Triangles;
+
     /// <summary>Number of vertices.</summary>
     public int VertexCount => m_Vertices.Length;
 

@@ -27,12 +27,15 @@ internal sealed class FetchJob
     private bool m_TextDecoded;
     private bool m_Started;
     private Action<int>? m_CountReceived;
+    private readonly LocalReadPolicy? m_ReadPolicy;
 
     public FetchJob(string url, bool headOnly, (byte[] Data, string ContentType)? post = null)
     {
         Url = url;
         m_HeadOnly = headOnly;
         m_Post = post;
+        // taken when the request is made: a script's request keeps its script's limits whoever sends it
+        m_ReadPolicy = Lua.LuaEnvironment.ReadPolicyOfCallingScript();
     }
 
     public string Url { get; }
@@ -108,6 +111,18 @@ internal sealed class FetchJob
         {
             Complete("Only http(s) URLs take a form: " + Url, 0, null);
             return;
+        }
+        if (m_ReadPolicy != null && target.Kind != UrlKind.Http)
+        {
+            // the file opened is the real path that was checked, so no link on the way is read again
+            if (!m_ReadPolicy.TryAdmit(target.FilePath!, out var realPath))
+            {
+                string refusal = Url + LocalReadPolicy.OutsideError;
+                Log.Warning(refusal);
+                Complete(refusal, 0, null);
+                return;
+            }
+            target = target with { FilePath = realPath };
         }
         _ = Task.Run(() => RunAsync(target));
     }

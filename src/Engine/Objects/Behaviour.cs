@@ -15,6 +15,9 @@ public abstract class Behaviour : Component
     internal bool m_EnabledCalled;
     internal bool m_PendingStart;
     internal bool m_Registered;
+    // Enabled, not destroyed, and the owner active in hierarchy: kept exact at every change of any of them,
+    // so the frame stages read one field instead of walking the hierarchy.
+    internal bool m_Live;
 
     /// <summary>Whether the behaviour takes part in the frame.</summary>
     public bool Enabled
@@ -25,15 +28,39 @@ public abstract class Behaviour : Component
             if (m_Enabled == value)
                 return;
             m_Enabled = value;
+            RefreshLive();
             Runtime.World.RefreshEnabled(this);
         }
     }
 
     /// <summary>Sets the flag without callbacks (a clone copying its source's setting).</summary>
-    internal void SetEnabledSilently(bool enabled) => m_Enabled = enabled;
+    internal void SetEnabledSilently(bool enabled)
+    {
+        m_Enabled = enabled;
+        RefreshLive();
+    }
 
     /// <summary>Enabled, and its object active in hierarchy.</summary>
-    public bool IsActiveAndEnabled => m_Enabled && !IsDestroyed && Owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => m_Live;
+
+    /// <summary>The same answer worked out from the flags and the hierarchy each time (what the cached one must equal).</summary>
+    internal bool ComputeActiveAndEnabled() => m_Enabled && !IsDestroyed && Owner.ComputeActiveInHierarchy();
+
+    internal void RefreshLive() => m_Live = m_Enabled && !IsDestroyed && OwnerOrNull is { } owner && owner.ActiveInHierarchy;
+
+    internal override void Attach(SceneObject owner)
+    {
+        base.Attach(owner);
+        RefreshLive();
+    }
+
+    internal override void Detach()
+    {
+        base.Detach();
+        m_Live = false;
+    }
+
+    private protected override void OnDestroyedFlagChanged() => RefreshLive();
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }

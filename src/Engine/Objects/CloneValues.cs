@@ -16,6 +16,7 @@ internal sealed class CloneValues
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly Dictionary<Type, CopiedField[]> s_Fields = new();
+    private static readonly Dictionary<Type, CopiedField[]> s_StructFields = new();
     private static readonly Dictionary<Type, Kind> s_Kinds = new();
 
     private readonly CloneMap m_Map;
@@ -90,13 +91,8 @@ internal sealed class CloneValues
     {
         // A fresh box with the value's bits; then each reference in it is copied by the same rules.
         var copy = RuntimeHelpers.GetObjectValue(boxed)!;
-        foreach (var f in boxed.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            if (f.FieldType.IsValueType && KindOf(f.FieldType) == Kind.Kept)
-                continue;
-            var shared = f.GetCustomAttribute<SharedOnCloneAttribute>();
-            f.SetValue(copy, CopyField(f.GetValue(boxed), shared));
-        }
+        foreach (var f in StructFieldsOf(boxed.GetType()))
+            f.Field.SetValue(copy, CopyField(f.Field.GetValue(boxed), f.Shared));
         return copy;
     }
 
@@ -185,6 +181,23 @@ internal sealed class CloneValues
         // The framework's own serializable classes are no game data: only lists and dictionaries are copied.
         bool framework = type.Assembly == typeof(object).Assembly || (type.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
         return type.IsDefined(typeof(SerializableAttribute), false) && !framework ? Kind.PlainClass : Kind.Kept;
+    }
+
+    /// <summary>The fields of a struct that hold references, read-only ones too: the value is copied whole.</summary>
+    private static CopiedField[] StructFieldsOf(Type type)
+    {
+        lock (s_StructFields)
+        {
+            if (s_StructFields.TryGetValue(type, out var fields))
+                return fields;
+            var list = new List<CopiedField>();
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!f.FieldType.IsValueType || KindOf(f.FieldType) != Kind.Kept)
+                    list.Add(new CopiedField(f, f.GetCustomAttribute<SharedOnCloneAttribute>()));
+            fields = list.ToArray();
+            s_StructFields[type] = fields;
+            return fields;
+        }
     }
 
     private static CopiedField[] FieldsOf(Type type)

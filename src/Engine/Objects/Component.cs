@@ -18,7 +18,10 @@ public abstract class Component : HostObject
         set { if (m_Owner != null) m_Owner.Name = value; else base.Name = value; }
     }
 
-    internal void Attach(SceneObject owner) => m_Owner = owner;
+    internal virtual void Attach(SceneObject owner) => m_Owner = owner;
+
+    /// <summary>The owner, or null once detached.</summary>
+    internal SceneObject? OwnerOrNull => m_Owner;
 
     /// <summary>The first component of a type on the owner.</summary>
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();

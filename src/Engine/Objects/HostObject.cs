@@ -18,8 +18,23 @@ public abstract class HostObject
     /// <summary>How the object is kept out of sight; <see cref="ObjectHiding.None"/> by default.</summary>
     public ObjectHiding Hiding { get; set; }
 
+    private bool m_Destroyed;
+
     /// <summary>True once the object has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => m_Destroyed;
+        internal set
+        {
+            if (m_Destroyed == value)
+                return;
+            m_Destroyed = value;
+            OnDestroyedFlagChanged();
+        }
+    }
+
+    /// <summary>Lets objects whose cached activity depends on the flag follow it.</summary>
+    private protected virtual void OnDestroyedFlagChanged() { }
 
     /// <summary>True for a live object.</summary>
     public static implicit operator bool(HostObject? o) => o is not null && !o.IsDestroyed;

@@ -5,6 +5,8 @@ public sealed class SceneObject : HostObject
 {
     internal readonly List<Component> m_Components = new();
     private bool m_ActiveSelf = true;
+    // Its own flag and every ancestor's are set: kept exact on every activation and parenting change.
+    private bool m_ChainActive = true;
 
     /// <summary>Creates an active root object in the active scene.</summary>
     public SceneObject(string name = "New Object") : this(name, false) { }
@@ -34,16 +36,43 @@ public sealed class SceneObject : HostObject
     public bool ActiveSelf => m_ActiveSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => m_ChainActive && !IsDestroyed;
+
+    /// <summary>The same answer worked out by walking the ancestors (what the cached one must equal).</summary>
+    internal bool ComputeActiveInHierarchy()
     {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.Owner.m_ActiveSelf)
-                    return false;
-            return !IsDestroyed;
-        }
+        for (var t = Transform; t != null; t = t.Parent)
+            if (!t.Owner.m_ActiveSelf)
+                return false;
+        return !IsDestroyed;
     }
+
+    /// <summary>
+    /// Works the cached flag out again from the own flag and the parent's, after either changed; descendants
+    /// follow only when this object's answer changed, since theirs depends on nothing else.
+    /// </summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool chain = m_ActiveSelf && (parent == null || parent.Owner.m_ChainActive);
+        if (chain == m_ChainActive)
+            return;
+        m_ChainActive = chain;
+        RefreshBehaviours();
+        var children = Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].Owner.RefreshActiveInHierarchy();
+    }
+
+    private void RefreshBehaviours()
+    {
+        var components = m_Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b)
+                b.RefreshLive();
+    }
+
+    private protected override void OnDestroyedFlagChanged() => RefreshBehaviours();
 
     /// <summary>Components in order, the transform first.</summary>
     public IReadOnlyList<Component> Components => m_Components;
@@ -54,6 +83,7 @@ public sealed class SceneObject : HostObject
             return;
         bool before = ActiveInHierarchy;
         m_ActiveSelf = active;
+        RefreshActiveInHierarchy();
         if (before != ActiveInHierarchy)
             Runtime.World.OnHierarchyActiveChanged(this);
     }
@@ -216,7 +246,11 @@ public sealed class SceneObject : HostObject
         old.Detach();
     }
 
-    internal void SetActiveSilently(bool active) => m_ActiveSelf = active;
+    internal void SetActiveSilently(bool active)
+    {
+        m_ActiveSelf = active;
+        RefreshActiveInHierarchy();
+    }
 
     internal static void SetSceneRecursive(Transform t, Scene scene)
     {

@@ -10,6 +10,10 @@ public class Transform : Component
     private Vector3 m_LocalPosition;
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
+    // Stamps from one counter that only grows: a cache made when the counter stood at some value is still good
+    // while neither this transform nor an ancestor changed after it.
+    private static long s_LastChange;
+    private long m_ChangedAt;
 
     /// <summary>Raised when position, rotation, scale or parent change (the UI layout listens).</summary>
     internal event Action? Changed;
@@ -112,6 +116,7 @@ public class Transform : Component
         if (m_Parent == null)
             Owner.Scene?.RemoveRoot(Owner);
         m_Parent = parent;
+        Owner.RefreshActiveInHierarchy();
         if (parent != null)
         {
             parent.m_Children.Add(this);
@@ -210,6 +215,7 @@ public class Transform : Component
         m_LocalPosition = source.m_LocalPosition;
         m_LocalRotation = source.m_LocalRotation;
         m_LocalScale = source.m_LocalScale;
+        MarkChanged();
     }
 
     /// <summary>Takes the place of another transform on the same object (a rect transform replacing a plain one).</summary>
@@ -236,6 +242,8 @@ public class Transform : Component
     {
         m_Parent = parent;
         parent.m_Children.Add(this);
+        MarkChanged();
+        Owner.RefreshActiveInHierarchy();
         if (parent.Owner.Scene is { } scene)
             SceneObject.SetSceneRecursive(this, scene);
     }
@@ -245,6 +253,8 @@ public class Transform : Component
         m_Parent?.m_Children.Remove(this);
         m_Parent?.OnChanged();
         m_Parent = null;
+        MarkChanged();
+        OwnerOrNull?.RefreshActiveInHierarchy();
     }
 
     /// <summary>Called after the parent changed.</summary>
@@ -253,7 +263,25 @@ public class Transform : Component
     /// <summary>Called after the parent changed, saying whether the world position was kept (a rect transform re-anchors).</summary>
     protected virtual void OnParentChanged(bool worldPositionStays) => OnParentChanged();
 
-    protected void OnChanged() => Changed?.Invoke();
+    protected void OnChanged()
+    {
+        MarkChanged();
+        Changed?.Invoke();
+    }
+
+    private void MarkChanged() => m_ChangedAt = ++s_LastChange;
+
+    /// <summary>The newest change stamp handed out so far; a cache records it when it is made.</summary>
+    internal static long LastChange => s_LastChange;
+
+    /// <summary>True when this transform's place in the world may differ from when the counter stood at the stamp.</summary>
+    internal bool ChangedSince(long stamp)
+    {
+        for (var t = this; t != null; t = t.m_Parent)
+            if (t.m_ChangedAt > stamp)
+                return true;
+        return false;
+    }
 
     public static Quaternion FromEuler(Vector3 deg)
     {

@@ -5,11 +5,22 @@ namespace Engine;
 /// <summary>A box-shaped collider: a centre and size in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
+    private Vector3 m_Center;
+    private Vector3 m_Size = Vector3.One;
+
     /// <summary>The box's centre in local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => m_Center;
+        set { m_Center = value; ShapeChanged(); }
+    }
 
     /// <summary>The box's size in local space.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => m_Size;
+        set { m_Size = value; ShapeChanged(); }
+    }
 
     public override Bounds Bounds => WorldBox.Enclosing;
 

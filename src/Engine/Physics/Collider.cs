@@ -28,11 +28,29 @@ public abstract class Collider : Behaviour
     internal OrientedBox FrameBox;
     internal Bounds FrameBounds;
 
+    // What the frame shape was worked out from: the transform and the change stamp of that moment.
+    [NonSerialized] private Transform? m_ShapeTransform;
+    [NonSerialized] private long m_ShapeStamp;
+
     internal void CaptureFrameShape()
     {
+        var t = Transform;
         FrameBox = WorldBox;
         FrameBounds = FrameBox.Enclosing;
+        m_ShapeTransform = t;
+        m_ShapeStamp = Transform.LastChange;
     }
+
+    /// <summary>Captures the frame shape again only when the transform, an ancestor or the shape's settings changed since the last capture.</summary>
+    internal void RefreshFrameShape()
+    {
+        var t = Transform;
+        if (!ReferenceEquals(t, m_ShapeTransform) || t.ChangedSince(m_ShapeStamp))
+            CaptureFrameShape();
+    }
+
+    /// <summary>Called by a shape whose own settings changed, so that its next frame shape is worked out afresh.</summary>
+    private protected void ShapeChanged() => m_ShapeTransform = null;
 
     /// <summary>True when the two shapes overlap or touch.</summary>
     public bool Overlaps(Collider other) => WorldBox.Overlaps(other.WorldBox);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>
@@ -11,11 +13,20 @@ internal sealed class ColliderSystem
     private readonly List<Collider> m_Colliders = new();
     private readonly ColliderPointerEvents m_Pointer;
     private readonly TriggerEvents m_Triggers;
+    private readonly Action m_PointerStep;
+    private readonly Action m_TriggerStep;
+    // The frame bounds of the colliders side by side, in list order, as of the last gathering; they stand for
+    // the list while its version is the one gathered.
+    private Bounds[] m_Bounds = new Bounds[16];
+    private int m_Version;
+    private int m_GatheredVersion = -1;
 
     private ColliderSystem(World world)
     {
         m_Pointer = new ColliderPointerEvents(this);
         m_Triggers = new TriggerEvents(this);
+        m_PointerStep = m_Pointer.Step;
+        m_TriggerStep = m_Triggers.Step;
         world.ColliderEventStage += Step;
     }
 
@@ -32,9 +43,38 @@ internal sealed class ColliderSystem
             return;
         m_Colliders.Add(c);
         c.CaptureFrameShape();
+        m_Version++;
     }
 
-    public void Unregister(Collider c) => m_Colliders.Remove(c);
+    public void Unregister(Collider c)
+    {
+        if (m_Colliders.Remove(c))
+            m_Version++;
+    }
+
+    /// <summary>Changes whenever a collider joins or leaves the list.</summary>
+    public int Version => m_Version;
+
+    /// <summary>Every collider's frame bounds, in list order (valid up to the list's count).</summary>
+    public Bounds[] FrameBounds
+    {
+        get
+        {
+            if (m_GatheredVersion != m_Version)
+                GatherBounds();
+            return m_Bounds;
+        }
+    }
+
+    private void GatherBounds()
+    {
+        int n = m_Colliders.Count;
+        if (m_Bounds.Length < n)
+            m_Bounds = new Bounds[Math.Max(n, m_Bounds.Length * 2)];
+        for (int i = 0; i < n; i++)
+            m_Bounds[i] = m_Colliders[i].FrameBounds;
+        m_GatheredVersion = m_Version;
+    }
 
     /// <summary>The nearest collider the ray meets, or null.</summary>
     public Collider? Raycast(Ray ray, float maxDistance, bool hitTriggers, out float distance) =>
@@ -48,11 +88,14 @@ internal sealed class ColliderSystem
     {
         Collider? best = null;
         distance = float.PositiveInfinity;
-        foreach (var c in m_Colliders)
+        var colliders = m_Colliders;
+        var bounds = useFrameShapes ? FrameBounds : null;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (c.IsDestroyed || (!hitTriggers && c.IsTrigger))
+            if (bounds != null && (!bounds[i].IntersectRay(ray, out float near) || near > distance || near > maxDistance))
                 continue;
-            if (useFrameShapes && (!c.FrameBounds.IntersectRay(ray, out float near) || near > distance || near > maxDistance))
+            var c = colliders[i];
+            if (c.IsDestroyed || (!hitTriggers && c.IsTrigger))
                 continue;
             if (c.Raycast(ray, maxDistance, out float d) && d < distance)
             {
@@ -65,35 +108,63 @@ internal sealed class ColliderSystem
 
     private void Step()
     {
-        foreach (var c in m_Colliders)
+        // A frame shape is worked out again only for a collider that moved, or whose shape or ancestors changed.
+        var colliders = m_Colliders;
+        int n = colliders.Count;
+        if (m_Bounds.Length < n)
+            m_Bounds = new Bounds[Math.Max(n, m_Bounds.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
             if (!c.IsDestroyed)
-                c.CaptureFrameShape();
-        World.Guard(m_Pointer.Step);
-        World.Guard(m_Triggers.Step);
+                c.RefreshFrameShape();
+            m_Bounds[i] = c.FrameBounds;
+        }
+        m_GatheredVersion = m_Version;
+        World.Guard(m_PointerStep);
+        World.Guard(m_TriggerStep);
     }
 
     /// <summary>Calls every live handler of a type on an object: components that are not behaviours, and behaviours that are active and enabled.</summary>
-    public static void Deliver<THandler>(SceneObject target, Action<THandler> call) where THandler : class
+    public static void Deliver<THandler>(SceneObject target, Action<THandler> call) where THandler : class =>
+        Deliver<THandler, Action<THandler>>(target, static (h, c) => c(h), call);
+
+    /// <summary>The same with an argument for the call, so that the call itself can be a cached delegate.</summary>
+    public static void Deliver<THandler, TArg>(SceneObject target, Action<THandler, TArg> call, TArg arg) where THandler : class
     {
         if (target.IsDestroyed)
             return;
         var components = target.Components;
-        if (components.Count == 1)
+        int count = components.Count;
+        if (count == 1)
             return; // only the transform
-        foreach (var c in components.ToArray())
+        // The components as they stand now: handlers may add or remove some meanwhile.
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not THandler h || c.IsDestroyed)
-                continue;
-            if (c is Behaviour b && !b.IsActiveAndEnabled)
-                continue;
-            try
+            for (int i = 0; i < count; i++)
+                snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
             {
-                call(h);
+                var c = snapshot[i];
+                if (c is not THandler h || c.IsDestroyed)
+                    continue;
+                if (c is Behaviour b && !b.IsActiveAndEnabled)
+                    continue;
+                try
+                {
+                    call(h, arg);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 }

@@ -66,11 +66,13 @@ public struct UIVertex
     public Vector4 Uv2;
     public Vector4 Uv3;
 
-    /// <summary>A vertex with the toolkit's defaults: normal towards the viewer, tangent along x, white.</summary>
-    public static UIVertex Simple => new()
+    private static readonly UIVertex s_Simple = new()
     {
         Normal = new Vector3(0, 0, -1),
         Tangent = new Vector4(1, 0, 0, -1),
         Color = Color32.White,
     };
+
+    /// <summary>A vertex with the toolkit's defaults: normal towards the viewer, tangent along x, white.</summary>
+    public static UIVertex Simple => s_Simple;
 }

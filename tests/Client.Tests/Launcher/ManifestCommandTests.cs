@@ -6,13 +6,13 @@ namespace Client.Tests.Launcher;
 public class ManifestCommandTests
 {
     [Fact]
-    public void BuildsALocalManifestWithoutLauncherVersion()
+    public void TheRawFormKeepsTheBuildersSubFoldersAndHasNoLauncherVersion()
     {
         using var tmp = new TempFolder();
         tmp.Write("content/a.txt", "abc");
         tmp.Write("content/LuaSrc/main.lua", "x");
         var outFile = tmp.Combine("out/files.ini");
-        Assert.Equal(0, ContentTools.Program.Main(["manifest", tmp.Combine("content") + "/", "--ver", "7", "--out", outFile]));
+        Assert.Equal(0, ContentTools.Program.Main(["manifest", tmp.Combine("content") + "/", "--ver", "7", "--out", outFile, "--raw"]));
         var text = File.ReadAllText(outFile);
         Assert.DoesNotContain("LauncherVerNum", text);
         var m = new FileMgr();
@@ -37,13 +37,15 @@ public class ManifestCommandTests
         Assert.Single(m.config!["Files"]!); // its own output is never listed
     }
 
-    [Fact]
-    public void TheFlatFormNamesEveryFileByItsPathUnderTheRoot()
+    [Theory]
+    [InlineData]
+    [InlineData("--flat")]
+    public void TheDefaultFormIsTheFlatOneThatTheLauncherDownloads(params string[] options)
     {
         using var tmp = new TempFolder();
         tmp.Write("content/a.txt", "abc");
         tmp.Write("content/LuaSrc/ui/login.lua", "x");
-        Assert.Equal(0, ContentTools.Program.Main(["manifest", tmp.Combine("content"), "--flat"]));
+        Assert.Equal(0, ContentTools.Program.Main(["manifest", tmp.Combine("content"), .. options]));
         var m = new FileMgr();
         Assert.True(m.InitWithString(File.ReadAllText(tmp.Combine("content/files.ini"))));
         Assert.True(m.HasFile("/", "a.txt"));
@@ -51,9 +53,29 @@ public class ManifestCommandTests
         Assert.False(m.HasFile("/LuaSrc/ui/", "login.lua"));
     }
 
+    [Fact]
+    public void HelpSaysWhichFormTheLauncherReads()
+    {
+        var output = Console.Out;
+        var help = new StringWriter();
+        Console.SetOut(help);
+        try
+        {
+            Assert.Equal(0, ContentTools.Program.Main(["manifest", "--help"]));
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+        Assert.Contains("[--raw]", help.ToString());
+        Assert.Contains("This is the form the launcher reads and keeps current.", help.ToString());
+        Assert.Contains("--raw writes the builder's own form instead", help.ToString());
+    }
+
     [Theory]
     [InlineData("--ver", "x")]
     [InlineData("--bogus")]
+    [InlineData("--raw", "--flat")]
     public void WrongArgumentsAreUsageErrors(params string[] args)
     {
         using var tmp = new TempFolder();

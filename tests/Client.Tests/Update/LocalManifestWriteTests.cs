@@ -41,4 +41,33 @@ public class LocalManifestWriteTests
         Assert.Empty(rig.Lines(LogType.Exception));
         Assert.False(Directory.Exists(blocker));
     }
+
+    [Fact]
+    public void AFileAboutToBeReplacedIsMarkedOnTheDiskBeforeItsDownloadStarts()
+    {
+        using var rig = new UpdateRig();
+        rig.Package(5, [("a.bin", UpdateRig.Content("a", 400))]);
+        rig.Serve(6, 3000, ("x.bin", UpdateRig.Content("x6", 600)), ("y.bin", UpdateRig.Content("y6", 500)));
+        rig.Start();
+        Assert.True(rig.StepUntilState(LoadState.Finished));
+        Assert.All(UpdateRig.Entries(rig.LocalManifestOnDisk()!), e => Assert.Equal(0, (int)e["ST"]!));
+
+        rig.Serve(7, 3000, ("x.bin", UpdateRig.Content("x7", 700)), ("y.bin", UpdateRig.Content("y6", 500)));
+        var replaced = rig.Route("dns", "x.bin");
+        replaced.HoldHeaders();
+        rig.Restart();
+        Assert.True(rig.StepUntil(() => replaced.Requests == 1));
+        // While the new bytes are on their way the disk no longer claims that the old ones are current.
+        var during = rig.LocalManifestOnDisk()!;
+        Assert.Equal(6, (int)during["VerNum"]!);
+        Assert.Equal(1, (int)UpdateRig.Entries(during).Single(e => (string)e["NM"]! == "x.bin")["ST"]!);
+        Assert.Equal(0, (int)UpdateRig.Entries(during).Single(e => (string)e["NM"]! == "y.bin")["ST"]!);
+
+        replaced.ReleaseHeaders();
+        Assert.True(rig.StepUntilState(LoadState.Finished));
+        var after = rig.LocalManifestOnDisk()!;
+        Assert.Equal(7, (int)after["VerNum"]!);
+        Assert.All(UpdateRig.Entries(after), e => Assert.Equal(0, (int)e["ST"]!));
+        Assert.Equal(UpdateRig.Content("x7", 700), File.ReadAllBytes(rig.Root + "/x.bin"));
+    }
 }

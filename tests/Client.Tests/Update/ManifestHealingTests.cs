@@ -59,4 +59,33 @@ public class ManifestHealingTests
         Assert.Equal(1, rig.Lines().Count(l => l == ResetLine));
         Assert.Equal(1, rig.Route("dns", "good.bin").Requests);
     }
+
+    [Fact]
+    public void ANameListedTwiceIsRepairedBeforeTheComparisonSoTheNextVersionInstalls()
+    {
+        using var rig = new UpdateRig();
+        // Version 5 is packaged with its file under a sub-folder entry, as the raw builder lists it.
+        rig.Package(5, ("sub/x.bin", UpdateRig.Content("x5", 500)), ("a.bin", UpdateRig.Content("a", 400)));
+        var packaged = Path.Combine(rig.PackageFolder, "BundleDB");
+        ContentTools.ManifestCommand.Write(ContentTools.ManifestCommand.Build(packaged, 5, null, flat: false), packaged + "/files.ini", null);
+        rig.Serve(6, 3000, ("x.bin", UpdateRig.Content("x6", 600)), ("a.bin", UpdateRig.Content("a", 400)));
+        rig.Start();
+        Assert.True(rig.StepUntilState(LoadState.Finished));
+        var v6 = UpdateRig.Entries(rig.LocalManifestOnDisk()!).Where(e => (string)e["NM"]! == "x.bin").ToList();
+        Assert.Equal(["/sub/", "/"], v6.Select(e => (string)e["SD"]!));
+
+        rig.Serve(7, 3000, ("x.bin", UpdateRig.Content("x7", 700)), ("a.bin", UpdateRig.Content("a", 400)));
+        rig.Restart();
+        Assert.True(rig.StepUntilState(LoadState.Finished));
+        Assert.Equal(["Local files.ini lists \"x.bin\" more than once: kept the entry under \"/\", dropped the others"],
+            rig.Lines(LogType.Warning).Where(l => l.StartsWith("Local files.ini lists", StringComparison.Ordinal)));
+        Assert.DoesNotContain("LoadServerFilesIniError", rig.States());
+        var v7 = rig.LocalManifestOnDisk()!;
+        Assert.Equal(7, (int)v7["VerNum"]!);
+        var x = Assert.Single(UpdateRig.Entries(v7), e => (string)e["NM"]! == "x.bin");
+        Assert.Equal("/", (string)x["SD"]!);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(UpdateRig.Content("x7", 700))), (string)x["SI"]!);
+        Assert.Equal(UpdateRig.Content("x7", 700), File.ReadAllBytes(rig.Root + "/x.bin"));
+        Assert.Equal("V7", rig.Version);
+    }
 }

@@ -196,8 +196,16 @@ internal sealed class UpdateRig : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// While a route holds its answer, step on without waiting for the requests: a request that outlasts its
+    /// time-out then ends on the virtual clock, not after the real wait.
+    /// </summary>
+    public bool StepFreelyWhileHeld { get; set; }
+
     private void WaitForAnswers()
     {
+        if (StepFreelyWhileHeld && Server.AnyRouteHeld)
+            return;
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while ((Engine.Net.WebRequest.AnyTimedRequestRunning || (Launcher.DownloadRunning && !Server.AnyRouteHeld))
                && limit.Elapsed < s_AnswerLimit)
@@ -206,7 +214,8 @@ internal sealed class UpdateRig : IDisposable
 
     private static readonly TimeSpan s_AnswerLimit = TimeSpan.FromSeconds(10);
 
-    public bool StepUntilState(LoadState state, float maxSeconds = 60f) => StepUntil(() => Launcher.CurrentState == state, maxSeconds);
+    public bool StepUntilState(LoadState state, float maxSeconds = 60f, float frameSeconds = FrameSeconds) =>
+        StepUntil(() => Launcher.CurrentState == state, maxSeconds, frameSeconds);
 
     public void StepSeconds(float seconds, float frameSeconds = FrameSeconds) => StepUntil(() => false, seconds, frameSeconds);
 

@@ -14,55 +14,6 @@ namespace Player.Tests.EndToEnd;
 /// </summary>
 public sealed class SampleRoadTests(SampleContent sample) : IClassFixture<SampleContent>
 {
-    private const float FrameSeconds = 0.05f;
-
-    private sealed class Run : IDisposable
-    {
-        public Run(SampleContent sample, TempFolder dataFolder)
-        {
-            LauncherMain.ResetStatics();
-            MetadataSupplement.Reset();
-            Host = TestHosts.Create(dataFolder, PlatformKind.Android, s =>
-            {
-                s.DataPath = sample.Output.PackageArchive;
-                s.PersistentDataPath = dataFolder.Path;
-            });
-            LauncherScene.Build(sample.ScenePath, sample.LoadingUiPath);
-        }
-
-        public HeadlessHost Host { get; }
-
-        public SceneObject? Main => LauncherMain.s_MainMonoBhvObj;
-
-        public bool GameStarted => Main is { } m && m.GetComponent("GameDll.MainMonoBehaviour") != null;
-
-        public void StepUntilTheGameRuns() =>
-            Assert.True(Host.StepUntil(() => GameStarted, 1200, FrameSeconds, realWaitMsPerFrame: 2),
-                "the sample game never started:\n" + string.Join("\n", Host.Messages().TakeLast(40)));
-
-        public bool Logged(string text, LogType? type = null) => Host.Messages(type).Any(l => l.Contains(text, StringComparison.Ordinal));
-
-        public List<string> States() => Host.Messages().Where(l => l.StartsWith("state: ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("-> ", StringComparison.Ordinal) + 3)..]).ToList();
-
-        /// <summary>The centre pixel of the logo that the carousel shows.</summary>
-        public (byte R, byte G, byte B) ShownLogoCentre()
-        {
-            var logos = SceneObject.Find("MainBgSky/bg/BgLoading/Logos") ?? throw new InvalidOperationException("no logos");
-            var shown = logos.Transform.Children.Single(c => c.Owner.ActiveSelf);
-            var texture = shown.Owner.GetComponent<Image>()!.Sprite!.Texture;
-            int p = (texture.Height / 2 * texture.Width + texture.Width / 2) * 4;
-            return (texture.Pixels[p], texture.Pixels[p + 1], texture.Pixels[p + 2]);
-        }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            LauncherMain.ResetStatics();
-            MetadataSupplement.Reset();
-        }
-    }
-
     [Fact]
     public void The_first_start_patches_and_hands_over_and_the_second_takes_the_quick_skip()
     {
@@ -70,7 +21,7 @@ public sealed class SampleRoadTests(SampleContent sample) : IClassFixture<Sample
         string root = data.Path + "/BundleDB";
         sample.TakeServed();
 
-        using (var first = new Run(sample, data))
+        using (var first = new SampleRun(sample.Output, sample.RepoRoot, data))
         {
             first.StepUntilTheGameRuns();
             var states = first.States();
@@ -93,7 +44,7 @@ public sealed class SampleRoadTests(SampleContent sample) : IClassFixture<Sample
             Assert.DoesNotContain(first.Host.Messages(LogType.Exception), _ => true);
         }
 
-        using (var second = new Run(sample, data))
+        using (var second = new SampleRun(sample.Output, sample.RepoRoot, data))
         {
             second.StepUntilTheGameRuns();
             Assert.True(second.Logged("使用version.ini对比通过"), "the second start takes the quick skip");

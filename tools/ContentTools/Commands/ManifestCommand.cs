@@ -8,12 +8,22 @@ namespace ContentTools;
 internal sealed class ManifestCommand : IToolCommand
 {
     public string Name => "manifest";
-    public string Usage => "<folder> [-o|--out <file>] [--ver <n>] [--remote] [--launcher-ver <n>] [--flat]";
+    public string Usage => "<folder> [-o|--out <file>] [--ver <n>] [--remote] [--launcher-ver <n>] [--raw]";
     public string Summary => "build a patch manifest (files.ini) of every file under a folder";
+
+    /// <summary>What --help adds below the summary: which layout the launcher reads.</summary>
+    public string Details =>
+        "By default every file is listed flat, the way the launcher downloads it: \"SD\" \"/\" and \"NM\" the file's\n"
+        + "path under the folder (\"LuaSrc/main.lua\"). This is the form the launcher reads and keeps current.\n"
+        + "--raw writes the builder's own form instead (\"SD\" the sub-folder, \"NM\" the bare name); the launcher\n"
+        + "fetches such entries again on every pass, so use it only for tools that want it. --flat is accepted and\n"
+        + "changes nothing.";
 
     public int Run(string[] args)
     {
-        var a = new CommandArgs(args, "remote", "flat");
+        var a = new CommandArgs(args, "remote", "flat", "raw");
+        if (a.Has("raw") && a.Has("flat"))
+            throw new ToolUsageException("--raw and --flat exclude each other");
         var folder = a.Required(0, "the folder");
         if (a.Positional.Count > 1)
             throw new ToolUsageException($"unexpected argument '{a.Positional[1]}'");
@@ -29,7 +39,7 @@ internal sealed class ManifestCommand : IToolCommand
             return 1;
         }
         var target = Path.GetFullPath(outFile ?? root + "/files.ini");
-        var manifest = Build(root, ver, remote ? launcherVer ?? 0 : null, a.Has("flat"));
+        var manifest = Build(root, ver, remote ? launcherVer ?? 0 : null, flat: !a.Has("raw"));
         Write(manifest, target, remote ? launcherVer ?? 0 : null);
         Console.WriteLine($"{target}: {Count(manifest)} files, VerNum {manifest.GetVerNum()}"
             + (remote ? $", LauncherVerNum {launcherVer ?? 0}" : ""));
@@ -39,7 +49,9 @@ internal sealed class ManifestCommand : IToolCommand
     /// <summary>The manifest of a folder with its version numbers set; flat, every file named by its path under "SD" "/".</summary>
     internal static FileMgr Build(string root, int? ver, int? launcherVer, bool flat = false)
     {
-        var manifest = FileMgr.CreateWithPath(root);
+        FileMgr manifest;
+        using (var progress = new ProgressLine("manifest"))
+            manifest = FileMgr.CreateWithPath(root, progress.Report);
         if (flat)
             FlattenToRoot(manifest);
         if (ver != null)

@@ -39,8 +39,11 @@ internal sealed class PackCommand : IToolCommand
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
         var temp = outFull + ".tmp";
+        using (var progress = new ProgressLine("pack"))
         using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
         {
+            long bytes = 0;
+            int done = 0;
             foreach (var (full, entry) in files)
             {
                 var e = zip.CreateEntry(entry, CompressionLevel.Optimal);
@@ -48,6 +51,8 @@ internal sealed class PackCommand : IToolCommand
                 using var src = File.OpenRead(full);
                 using var dst = e.Open();
                 src.CopyTo(dst);
+                bytes += src.Length;
+                progress.Report(++done, files.Count, bytes);
             }
         }
         File.Move(temp, outFull, true);

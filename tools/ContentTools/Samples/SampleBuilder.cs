@@ -8,7 +8,7 @@ namespace ContentTools;
 /// Builds the sample content from the sources in samples/ (the game code module, the loading-screen
 /// templates, the encoded Lua sources): the package folder and its archive (content
 /// version 1) and a content-server folder one version ahead (a new logo and a new game code module), so that
-/// a first start downloads a real patch and a second start takes the quick skip.
+/// a first start downloads a real patch and a second start takes the quick skip; and the component gallery's bundle.
 /// </summary>
 public static class SampleBuilder
 {
@@ -96,6 +96,9 @@ public static class SampleBuilder
                 ["taptap"] = "",
             }.ToString());
         }
+
+        var gallery = GalleryBuilder.Build(repoRoot, Path.Combine(output, GalleryBuilder.BundleFileName));
+        log.WriteLine("sample: component gallery " + gallery);
 
         var archive = Path.Combine(output, "package.apk");
         int packed = PackCommand.Pack(package, archive);

@@ -11,6 +11,9 @@ public static partial class Gui
     }
 
     private static readonly WorldLocal<PressState> s_Press = new(_ => new PressState());
+    private static readonly VertexBuilder s_LabelBuilder = new();
+    private static readonly List<(int Start, Texture Atlas)> s_LabelPages = new();
+    private static readonly List<UIVertex> s_LabelStream = new();
     private static readonly Color s_ButtonColor = new(0.35f, 0.35f, 0.35f, 0.9f);
     private static readonly Color s_ButtonPressedColor = new(0.2f, 0.2f, 0.2f, 0.9f);
 
@@ -43,8 +46,9 @@ public static partial class Gui
     {
         if (string.IsNullOrEmpty(label))
             return;
-        var builder = new VertexBuilder();
-        var pages = new List<(int Start, Texture Atlas)>();
+        var builder = s_LabelBuilder;
+        var pages = s_LabelPages;
+        builder.Clear();
         var settings = new TextSettings
         {
             FontSize = 13,
@@ -56,20 +60,19 @@ public static partial class Gui
             Color = Color.White.ToColor32(),
         };
         TextLayout.Build(label, settings, new Rect(0, 0, position.Width, position.Height), builder, pages);
-        var stream = new List<UIVertex>();
+        var stream = s_LabelStream;
         builder.ReadTriangles(stream);
         // Glyphs without an atlas (the headless metric) have no image to draw.
         for (int p = 0; p < pages.Count; p++)
         {
             int start = pages[p].Start, end = p + 1 < pages.Count ? pages[p + 1].Start : stream.Count;
-            var v = new UIVertex[end - start];
+            var v = AddBatch(pages[p].Atlas, end - start).Vertices;
             for (int i = start; i < end; i++)
             {
                 var vert = stream[i];
                 vert.Position = new Vector3(position.Left + vert.Position.X, position.Top + position.Height - vert.Position.Y, 0);
                 v[i - start] = vert;
             }
-            ThisFrame().Add(new DrawBatch { Texture = pages[p].Atlas, Vertices = v, VertexCount = v.Length });
         }
     }
 }

@@ -13,17 +13,50 @@ internal sealed class UISystem
 {
     private static UISystem? s_Current;
 
+    private static readonly Predicate<Canvas> s_IsDestroyed = c => c.IsDestroyed;
+    private static long s_PassSerial;
+
     private readonly World m_World;
     private readonly List<Canvas> m_Registered = new();
+    private readonly List<Canvas> m_Roots = new();
     private readonly List<Canvas> m_Sorted = new();
-    private readonly List<DrawBatch> m_Pool = new();
+    private readonly List<DrawBatch> m_Batches = new();
     private readonly List<HitTarget> m_Hits = new();
+    private DrawSegment[] m_Segments = new DrawSegment[64];
+    private DrawSegment[] m_PrevSegments = new DrawSegment[64];
+    private int m_SegmentCount;
+    private int m_PrevSegmentCount;
+    private int m_BatchCount;
     private DrawBatch? m_Batch;
+    private long m_Pass;
+    private long m_PrevPass;
+    private bool m_LastPassCompleted;
     private float m_ScreenHeight;
+    private int m_VerticesWritten;
     private bool m_Updating;
 
     /// <summary>A graphic the pointer can hit, as drawn in the last pass.</summary>
     internal readonly record struct HitTarget(Graphic Graphic, Matrix4x4 World, RectangleF? Clip);
+
+    /// <summary>
+    /// One run of a graphic's mesh as a pass wrote it into the draw list, with everything its vertices depend on
+    /// (texture and clip belong to the batch, which is set again every pass).
+    /// </summary>
+    private struct DrawSegment
+    {
+        public Graphic Graphic;
+        public Matrix4x4 World;
+        public Vector4 Scale;
+        public int MeshVersion;
+        public int Start;
+        public int End;
+        public int Batch;
+        public int Offset;
+
+        public readonly bool SameAs(in DrawSegment o) =>
+            ReferenceEquals(Graphic, o.Graphic) && MeshVersion == o.MeshVersion && Start == o.Start && End == o.End
+            && Batch == o.Batch && Offset == o.Offset && World.Equals(o.World) && Scale.Equals(o.Scale);
+    }
 
     private UISystem(World world)
     {
@@ -69,39 +102,55 @@ internal sealed class UISystem
         if (m_Updating)
             return;
         m_Updating = true;
+        bool completed = false;
         try
         {
             float w = Screen.Width, h = Screen.Height;
-            m_ScreenHeight = h;
-            m_Registered.RemoveAll(c => c.IsDestroyed);
-            m_Sorted.Clear();
-            foreach (var c in m_Registered)
-                if (c.IsActiveAndEnabled && c.IsRootCanvas)
-                    m_Sorted.Add(c);
-            // Stable: equal sort orders keep the order the canvases were enabled in.
-            var ordered = m_Sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-            m_Sorted.Clear();
-            m_Sorted.AddRange(ordered);
-            foreach (var c in m_Registered)
-                if (c.IsActiveAndEnabled && !m_Sorted.Contains(c))
-                    m_Sorted.Add(c);
-
-            foreach (var b in DrawList.Batches)
-                m_Pool.Add(b);
-            DrawList.Batches.Clear();
+            BeginPass(h);
+            m_Registered.RemoveAll(s_IsDestroyed);
+            SortCanvases();
             m_Hits.Clear();
             m_Batch = null;
-            foreach (var canvas in ordered)
+            for (int i = 0; i < m_Roots.Count; i++)
             {
-                World.Guard(() => canvas.DriveFromScreen(w, h));
+                var canvas = m_Roots[i];
+                try { canvas.DriveFromScreen(w, h); }
+                catch (Exception e) { Log.Exception(e); }
                 var parentWorld = canvas.Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
                 Walk(canvas.Transform, parentWorld, 1f, true, null, isRoot: true);
                 m_Batch = null;
             }
+            completed = true;
         }
         finally
         {
+            EndPass(completed);
             m_Updating = false;
+        }
+    }
+
+    /// <summary>Root canvases by sort order (equal orders keep the order they were enabled in), then nested ones.</summary>
+    private void SortCanvases()
+    {
+        m_Roots.Clear();
+        m_Sorted.Clear();
+        for (int i = 0; i < m_Registered.Count; i++)
+        {
+            var c = m_Registered[i];
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas)
+                continue;
+            // Insertion after every canvas of an equal or lower order keeps the sort stable.
+            int at = m_Roots.Count;
+            while (at > 0 && m_Roots[at - 1].SortOrder > c.SortOrder)
+                at--;
+            m_Roots.Insert(at, c);
+        }
+        m_Sorted.AddRange(m_Roots);
+        for (int i = 0; i < m_Registered.Count; i++)
+        {
+            var c = m_Registered[i];
+            if (c.IsActiveAndEnabled && !m_Roots.Contains(c))
+                m_Sorted.Add(c);
         }
     }
 
@@ -116,14 +165,15 @@ internal sealed class UISystem
 
         // The walk only enters objects active in the hierarchy, so a component's own flag decides.
         Graphic? graphic = null;
-        bool mask = false;
+        bool mask = false, layout = false;
         var comps = o.m_Components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case SizeToContent f when f.Enabled && !f.IsDestroyed && rt != null:
-                    World.Guard(f.Fit);
+                    try { f.Fit(); }
+                    catch (Exception e) { Log.Exception(e); }
                     break;
                 case CanvasGroup g when g.Enabled && !g.IsDestroyed:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
@@ -135,11 +185,22 @@ internal sealed class UISystem
                 case RectMask m when m.Enabled && !m.IsDestroyed:
                     mask = true;
                     break;
+                case LayoutGroup:
+                    layout = true;
+                    break;
             }
         }
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup lg && lg.Enabled && !lg.IsDestroyed && rt != null)
-                World.Guard(lg.Arrange);
+        if (layout && rt != null)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is LayoutGroup lg && lg.Enabled && !lg.IsDestroyed)
+                {
+                    try { lg.Arrange(); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+            }
+        }
 
         var world = LocalMatrix(t) * parentWorld;
         if (graphic != null)
@@ -162,35 +223,44 @@ internal sealed class UISystem
         var graphicClip = g is ClippedGraphic { Maskable: false } ? null : clip;
         if (g.RaycastTarget && blocks)
             m_Hits.Add(new HitTarget(g, world, graphicClip));
-        var mesh = g.MeshList;
-        if (mesh.Count == 0)
+        var mesh = g.BuiltMesh;
+        int length = mesh.StreamLength;
+        if (length == 0)
             return;
         var tint = g.Tint;
-        float tr = tint.R, tg = tint.G, tb = tint.B, ta = tint.A * alpha;
-        if (ta <= 0f)
+        var scale = new Vector4(tint.R, tint.G, tint.B, tint.A * alpha);
+        if (scale.W <= 0f)
             return;
-        bool plain = tr == 1f && tg == 1f && tb == 1f && ta == 1f;
         if (g is Text && world.M12 == 0 && world.M21 == 0 && MathF.Abs(world.M11) == 1f && MathF.Abs(world.M22) == 1f)
         {
             // An unscaled, unturned text lands on whole pixels.
             world.M41 = MathF.Round(world.M41);
             world.M42 = MathF.Round(world.M42);
         }
+        // What this graphic drew in the previous pass, when it drew then, is where the cache is looked up.
+        int previous = g.m_DrawPass == m_PrevPass && m_PrevPass != 0 ? g.m_DrawSegment : -1;
+        g.m_DrawPass = m_Pass;
+        g.m_DrawSegment = m_SegmentCount;
         if (g is Text { PageRuns: { } runs })
         {
             // Effects that keep the vertex count keep the runs; each run draws with its own page.
             for (int r = 0; r < runs.Count; r++)
             {
-                int end = r + 1 < runs.Count ? runs[r + 1].Start : mesh.Count;
-                Emit(mesh, runs[r].Start, end, runs[r].Atlas, graphicClip, world, plain, tr, tg, tb, ta);
+                int end = r + 1 < runs.Count ? runs[r + 1].Start : length;
+                Emit(g, mesh, runs[r].Start, end, runs[r].Atlas, graphicClip, world, scale, previous < 0 ? -1 : previous + r);
             }
             return;
         }
-        Emit(mesh, 0, mesh.Count, g.MainTexture, graphicClip, world, plain, tr, tg, tb, ta);
+        Emit(g, mesh, 0, length, g.MainTexture, graphicClip, world, scale, previous);
     }
 
-    private void Emit(List<UIVertex> mesh, int start, int end, Texture? tex, RectangleF? graphicClip, Matrix4x4 world,
-        bool plain, float tr, float tg, float tb, float ta)
+    /// <summary>
+    /// Appends a run of a graphic's mesh to the draw list. The vertices already there are kept when the same run
+    /// of the same build drew at the same place in the list with the same matrix and colour in the previous pass;
+    /// otherwise they are written again.
+    /// </summary>
+    private void Emit(Graphic g, BuiltMesh mesh, int start, int end, Texture? tex, RectangleF? graphicClip, in Matrix4x4 world,
+        Vector4 scale, int previous)
     {
         var batch = m_Batch;
         if (batch == null || !ReferenceEquals(batch.Texture, tex) || batch.Clip != graphicClip)
@@ -198,48 +268,75 @@ internal sealed class UISystem
             batch = TakeBatch();
             batch.Texture = tex;
             batch.Clip = graphicClip;
-            DrawList.Batches.Add(batch);
             m_Batch = batch;
         }
-        int need = batch.VertexCount + end - start;
+        int offset = batch.VertexCount, count = end - start;
+        ref var seg = ref NextSegment();
+        seg.Graphic = g;
+        seg.World = world;
+        seg.Scale = scale;
+        seg.MeshVersion = g.MeshVersion;
+        seg.Start = start;
+        seg.End = end;
+        seg.Batch = m_BatchCount - 1;
+        seg.Offset = offset;
+        int need = offset + count;
         if (batch.Vertices.Length < need)
             Array.Resize(ref batch.Vertices, Math.Max(need, batch.Vertices.Length * 2));
-        var src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh)[start..end];
-        var dst = batch.Vertices.AsSpan(batch.VertexCount, src.Length);
-        src.CopyTo(dst);
-        int n = batch.VertexCount + src.Length;
-        float h = m_ScreenHeight;
-        for (int i = 0; i < dst.Length; i++)
-        {
-            ref var v = ref dst[i];
-            var p = Vector3.Transform(v.Position, world);
-            v.Position = new Vector3(p.X, h - p.Y, p.Z);
-            if (!plain)
-            {
-                var c = v.Color;
-                v.Color = new Color32((byte)(c.R * tr + 0.5f), (byte)(c.G * tg + 0.5f), (byte)(c.B * tb + 0.5f), (byte)(c.A * ta + 0.5f));
-            }
-        }
-        batch.VertexCount = n;
+        batch.VertexCount = need;
+        if (previous >= 0 && previous < m_PrevSegmentCount && m_PrevSegments[previous].SameAs(seg))
+            return;
+        mesh.Write(start, batch.Vertices.AsSpan(offset, count), world, scale, m_ScreenHeight);
+        m_VerticesWritten += count;
     }
 
+    /// <summary>The next batch of the list; the same batch objects come back in the same places pass after pass.</summary>
     private DrawBatch TakeBatch()
     {
-        DrawBatch b;
-        if (m_Pool.Count > 0)
-        {
-            b = m_Pool[^1];
-            m_Pool.RemoveAt(m_Pool.Count - 1);
-        }
-        else
-        {
-            b = new DrawBatch();
-        }
+        if (m_BatchCount == m_Batches.Count)
+            m_Batches.Add(new DrawBatch());
+        var b = m_Batches[m_BatchCount++];
         b.VertexCount = 0;
         b.Texture = null;
         b.Clip = null;
+        DrawList.Batches.Add(b);
         return b;
     }
+
+    private ref DrawSegment NextSegment()
+    {
+        if (m_SegmentCount == m_Segments.Length)
+            Array.Resize(ref m_Segments, m_Segments.Length * 2);
+        return ref m_Segments[m_SegmentCount++];
+    }
+
+    private void BeginPass(float screenHeight)
+    {
+        // Last pass's segments become the ones to compare against; a changed screen height moves every vertex.
+        (m_PrevSegments, m_Segments) = (m_Segments, m_PrevSegments);
+        m_PrevSegmentCount = m_SegmentCount;
+        m_SegmentCount = 0;
+        m_PrevPass = m_LastPassCompleted && screenHeight == m_ScreenHeight ? m_Pass : 0;
+        m_Pass = ++s_PassSerial;
+        m_ScreenHeight = screenHeight;
+        m_BatchCount = 0;
+        m_VerticesWritten = 0;
+        DrawList.Batches.Clear();
+    }
+
+    private void EndPass(bool completed)
+    {
+        m_LastPassCompleted = completed;
+        // Segments of the pass before keep no graphic alive.
+        Array.Clear(m_PrevSegments, 0, m_PrevSegmentCount);
+        m_PrevSegmentCount = 0;
+    }
+
+    /// <summary>How many vertices the last pass wrote; the others it kept from the pass before.</summary>
+    internal int VerticesWrittenLastPass => m_VerticesWritten;
+
+    /// <summary>Forgets what the draw list holds, so the next pass writes every vertex again (tests compare both).</summary>
+    internal void DropDrawCache() => m_LastPassCompleted = false;
 
     /// <summary>The screen rectangle (pixels, y down) that a local rectangle covers.</summary>
     internal RectangleF ScreenBounds(Rect r, Matrix4x4 world)

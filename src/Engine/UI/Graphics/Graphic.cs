@@ -14,7 +14,12 @@ public abstract class Graphic : Behaviour
 
     [NonSerialized] private bool m_VerticesDirty = true;
     [NonSerialized] private Rect m_BuiltRect;
+    [NonSerialized] private readonly BuiltMesh m_Built = new();
     [NonSerialized] private readonly List<UIVertex> m_Mesh = new();
+    [NonSerialized] private int m_MeshListVersion;
+    [NonSerialized] private int m_MeshVersion;
+    [NonSerialized] internal long m_DrawPass;
+    [NonSerialized] internal int m_DrawSegment;
     [NonSerialized] private Action? m_DirtyMaterial;
     [NonSerialized] private Action? m_DirtyVertices;
 
@@ -24,6 +29,7 @@ public abstract class Graphic : Behaviour
     [NonSerialized] private float m_TintElapsed;
     [NonSerialized] private float m_TintDuration;
     [NonSerialized] private bool m_TintRealTime;
+    [NonSerialized] private int m_TintSteppedFrame = -1;
 
     internal static readonly VertexBuilder s_Builder = new();
 
@@ -53,9 +59,28 @@ public abstract class Graphic : Behaviour
     public Canvas? Canvas => IsDestroyed ? null : Owner.GetComponentInParent<Canvas>();
 
     /// <summary>The mesh as last built: a triangle stream in local space.</summary>
-    public IReadOnlyList<UIVertex> Mesh => m_Mesh;
+    public IReadOnlyList<UIVertex> Mesh
+    {
+        get
+        {
+            // The stream is spelled out only for readers; the UI pass draws from the indexed form.
+            if (m_MeshListVersion != m_MeshVersion)
+            {
+                m_Built.ReadTriangles(m_Mesh);
+                m_MeshListVersion = m_MeshVersion;
+            }
+            return m_Mesh;
+        }
+    }
 
-    internal List<UIVertex> MeshList => m_Mesh;
+    /// <summary>The mesh as last built, in the form the UI pass draws from; its triangle stream is <see cref="Mesh"/>.</summary>
+    internal BuiltMesh BuiltMesh => m_Built;
+
+    /// <summary>The length of the triangle stream.</summary>
+    internal int MeshStreamLength => m_Built.StreamLength;
+
+    /// <summary>Counts rebuilds: the draw list keeps what it drew of this graphic while the count stays.</summary>
+    internal int MeshVersion => m_MeshVersion;
 
     /// <summary>True while a rebuild is pending.</summary>
     public bool IsVerticesDirty => m_VerticesDirty;
@@ -100,6 +125,7 @@ public abstract class Graphic : Behaviour
         m_TintFrom = m_Tint;
         m_TintTo = target;
         m_TintElapsed = 0f;
+        m_TintSteppedFrame = -1;
         m_TintDuration = Math.Max(0f, durationSeconds);
         m_TintRealTime = ignoreTimeScale;
         if (m_TintDuration <= 0f)
@@ -121,11 +147,11 @@ public abstract class Graphic : Behaviour
     /// <summary>Adds a quad over a rectangle: lower left, upper left, upper right, lower right, with uv (u0, v0, u1, v1), v down.</summary>
     protected static void AddRectQuad(VertexBuilder builder, Rect r, Color32 color, Vector4 uv)
     {
-        builder.AddQuad(
-            V(r.XMin, r.YMin, color, uv.X, uv.W),
-            V(r.XMin, r.YMax, color, uv.X, uv.Y),
-            V(r.XMax, r.YMax, color, uv.Z, uv.Y),
-            V(r.XMax, r.YMin, color, uv.Z, uv.W));
+        builder.AddSimpleQuad(color,
+            r.XMin, r.YMin, uv.X, uv.W,
+            r.XMin, r.YMax, uv.X, uv.Y,
+            r.XMax, r.YMax, uv.Z, uv.Y,
+            r.XMax, r.YMin, uv.Z, uv.W);
     }
 
     /// <summary>A vertex with a position, colour and uv0.</summary>
@@ -159,8 +185,9 @@ public abstract class Graphic : Behaviour
     internal bool NeedsRebuild()
     {
         bool effectChanged = false;
-        foreach (var c in Owner.m_Components)
-            if (c is MeshEffect e && !e.IsDestroyed && e.SettingsChanged())
+        var comps = Owner.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshEffect e && !e.IsDestroyed && e.SettingsChanged())
                 effectChanged = true;
         return m_VerticesDirty || effectChanged || NeedsRebuildForContent() || RectTransform.Rect != m_BuiltRect;
     }
@@ -175,6 +202,7 @@ public abstract class Graphic : Behaviour
         builder.Clear();
         m_BuiltRect = RectTransform.Rect;
         m_VerticesDirty = false;
+        m_MeshVersion++;
         FillMesh(builder);
         var comps = Owner.m_Components;
         for (int i = 0; i < comps.Count; i++)
@@ -186,9 +214,11 @@ public abstract class Graphic : Behaviour
                 continue;
             if (c is not MeshEffect && c is Behaviour b && !b.IsActiveAndEnabled)
                 continue;
-            World.Guard(() => modifier.RewriteMesh(builder));
+            try { modifier.RewriteMesh(builder); }
+            catch (Exception error) { Log.Exception(error); }
         }
-        builder.ReadTriangles(m_Mesh);
+        builder.CheckIndices();
+        m_Built.CopyFrom(builder);
     }
 
     /// <summary>Moves a running tint fade on.</summary>
@@ -196,6 +226,10 @@ public abstract class Graphic : Behaviour
     {
         if (m_TintElapsed >= m_TintDuration)
             return;
+        // Once a frame: a second UI pass in the same frame (a pointer fed directly, a forced layout) adds no time.
+        if (m_TintSteppedFrame == Clock.FrameCount)
+            return;
+        m_TintSteppedFrame = Clock.FrameCount;
         m_TintElapsed += m_TintRealTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime;
         m_Tint = m_TintElapsed >= m_TintDuration ? m_TintTo : Color.Lerp(m_TintFrom, m_TintTo, m_TintElapsed / m_TintDuration);
     }

@@ -131,10 +131,10 @@ public class Image : ClippedGraphic, ILayoutSize
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
         float sx = b.X + b.Z > rect.Width && b.X + b.Z > 0 ? rect.Width / (b.X + b.Z) : 1f;
         float sy = b.Y + b.W > rect.Height && b.Y + b.W > 0 ? rect.Height / (b.Y + b.W) : 1f;
-        float[] xs = [rect.XMin, rect.XMin + b.X * sx, rect.XMax - b.Z * sx, rect.XMax];
-        float[] ys = [rect.YMin, rect.YMin + b.Y * sy, rect.YMax - b.W * sy, rect.YMax];
-        float[] us = [uv.X, uv.X + b.X / tw, uv.Z - b.Z / tw, uv.Z];
-        float[] vs = [uv.W, uv.W - b.Y / th, uv.Y + b.W / th, uv.Y];
+        Span<float> xs = [rect.XMin, rect.XMin + b.X * sx, rect.XMax - b.Z * sx, rect.XMax];
+        Span<float> ys = [rect.YMin, rect.YMin + b.Y * sy, rect.YMax - b.W * sy, rect.YMax];
+        Span<float> us = [uv.X, uv.X + b.X / tw, uv.Z - b.Z / tw, uv.Z];
+        Span<float> vs = [uv.W, uv.W - b.Y / th, uv.Y + b.W / th, uv.Y];
         for (int iy = 0; iy < 3; iy++)
         {
             for (int ix = 0; ix < 3; ix++)
@@ -143,11 +143,11 @@ public class Image : ClippedGraphic, ILayoutSize
                     continue;
                 if (xs[ix + 1] - xs[ix] <= 0f || ys[iy + 1] - ys[iy] <= 0f)
                     continue;
-                builder.AddQuad(
-                    V(xs[ix], ys[iy], color, us[ix], vs[iy]),
-                    V(xs[ix], ys[iy + 1], color, us[ix], vs[iy + 1]),
-                    V(xs[ix + 1], ys[iy + 1], color, us[ix + 1], vs[iy + 1]),
-                    V(xs[ix + 1], ys[iy], color, us[ix + 1], vs[iy]));
+                builder.AddSimpleQuad(color,
+                    xs[ix], ys[iy], us[ix], vs[iy],
+                    xs[ix], ys[iy + 1], us[ix], vs[iy + 1],
+                    xs[ix + 1], ys[iy + 1], us[ix + 1], vs[iy + 1],
+                    xs[ix + 1], ys[iy], us[ix + 1], vs[iy]);
             }
         }
     }

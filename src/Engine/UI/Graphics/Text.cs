@@ -72,7 +72,7 @@ public class Text : ClippedGraphic, ILayoutSize
     public override Texture? MainTexture => m_Pages.Count > 0 ? m_Pages[0].Atlas : null;
 
     /// <summary>Where each atlas page's run starts in the built stream, when the glyphs span several pages.</summary>
-    internal List<(int Start, Texture Atlas)>? PageRuns => m_Pages.Count > 1 && Mesh.Count == m_PagedVertexCount ? m_Pages : null;
+    internal List<(int Start, Texture Atlas)>? PageRuns => m_Pages.Count > 1 && MeshStreamLength == m_PagedVertexCount ? m_Pages : null;
 
     /// <summary>The width of the widest line without wrapping.</summary>
     public float PreferredWidth => Measure().Unwrapped.X;

@@ -36,6 +36,7 @@ internal static class TextLayout
 {
     private static readonly List<StyledChar> s_Chars = new();
     private static readonly List<Line> s_Lines = new();
+    private static readonly List<float> s_Advances = new();
 
     private struct Line
     {
@@ -101,27 +102,18 @@ internal static class TextLayout
                 if (ch.CodePoint == '\t')
                     x1 = x0;
                 var uv = g.UvRect;
-                builder.AddQuad(
-                    Vert(x0, y1, ch.Color, uv.Left, uv.Top),
-                    Vert(x1, y1, ch.Color, uv.Right, uv.Top),
-                    Vert(x1, y0, ch.Color, uv.Right, uv.Bottom),
-                    Vert(x0, y0, ch.Color, uv.Left, uv.Bottom));
+                builder.AddSimpleQuad(ch.Color,
+                    x0, y1, uv.Left, uv.Top,
+                    x1, y1, uv.Right, uv.Top,
+                    x1, y0, uv.Right, uv.Bottom,
+                    x0, y0, uv.Left, uv.Bottom);
                 if (g.Atlas != null && (pages.Count == 0 || !ReferenceEquals(pages[^1].Atlas, g.Atlas)))
                     pages.Add((pages.Count == 0 ? 0 : quads * 6, g.Atlas));
                 quads++;
-                x += Advance(source, ch);
+                x += s_Advances[i];
             }
             top -= line.Height;
         }
-    }
-
-    private static UIVertex Vert(float x, float y, Color32 c, float u, float v)
-    {
-        var vert = UIVertex.Simple;
-        vert.Position = new Vector3(x, y, 0);
-        vert.Color = c;
-        vert.Uv0 = new Vector4(u, v, 0, 0);
-        return vert;
     }
 
     private static void Prepare(string text, in TextSettings s)
@@ -156,6 +148,7 @@ internal static class TextLayout
     private static void BreakLines(in TextSettings s, float wrapWidth)
     {
         s_Lines.Clear();
+        s_Advances.Clear();
         var source = Font.Source;
         int start = 0;
         float x = 0;
@@ -166,6 +159,7 @@ internal static class TextLayout
             var ch = s_Chars[i];
             if (ch.CodePoint == '\n')
             {
+                s_Advances.Add(0f);
                 AddLine(s, source, start, i + 1, x);
                 start = i + 1;
                 x = 0;
@@ -173,6 +167,7 @@ internal static class TextLayout
                 continue;
             }
             float adv = Advance(source, ch);
+            s_Advances.Add(adv);
             bool blank = ch.CodePoint == ' ' || ch.CodePoint == '\t';
             if (!blank && x + adv > wrapWidth + 0.01f && i > start)
             {
@@ -183,7 +178,7 @@ internal static class TextLayout
                 start = breakAt;
                 x = 0;
                 for (int k = start; k < i; k++)
-                    x += Advance(source, s_Chars[k]);
+                    x += s_Advances[k];
                 lastBreak = -1;
             }
             if (blank)
@@ -212,7 +207,7 @@ internal static class TextLayout
         while (e > start && (s_Chars[e - 1].CodePoint is ' ' or '\t' or '\n' or '\r'))
         {
             if (s_Chars[e - 1].CodePoint is ' ' or '\t')
-                width -= Advance(source, s_Chars[e - 1]);
+                width -= s_Advances[e - 1];
             e--;
         }
         s_Lines.Add(new Line

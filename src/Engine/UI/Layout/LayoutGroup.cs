@@ -45,11 +45,19 @@ public abstract class LayoutGroup : Behaviour, ILayoutSize
     private bool Controls(Axis a) => a == Axis.Horizontal ? ChildControlWidth : ChildControlHeight;
     private bool Expands(Axis a) => a == Axis.Horizontal ? ChildForceExpandWidth : ChildForceExpandHeight;
 
-    private List<RectTransform> LayoutChildren()
+    // Working lists kept between frames: the layout runs every frame and allocates nothing once warm. Sizing and
+    // arranging keep lists of their own, as a size fitter may ask for the preferred size while children are placed.
+    [NonSerialized] private readonly List<RectTransform> m_Arranged = new();
+    [NonSerialized] private readonly List<RectTransform> m_Measured = new();
+    [NonSerialized] private readonly List<float> m_Sizes = new();
+
+    private List<RectTransform> LayoutChildren(List<RectTransform> list)
     {
-        var list = new List<RectTransform>();
-        foreach (var c in Transform.Children)
+        list.Clear();
+        var children = Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c is not RectTransform rt || !c.Owner.ActiveSelf || c.IsDestroyed)
                 continue;
             if (c.Owner.GetComponent<LayoutHints>() is { IgnoreLayout: true } le && le.Enabled)
@@ -64,7 +72,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutSize
 
     private float PreferredSize(Axis a)
     {
-        var children = LayoutChildren();
+        var children = LayoutChildren(m_Measured);
         float pad = a == Axis.Horizontal ? Padding.Horizontal : Padding.Vertical;
         float total = 0;
         if (a == RunAxis)
@@ -86,7 +94,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutSize
     {
         var rt = (RectTransform)Transform;
         var rect = rt.Rect;
-        var children = LayoutChildren();
+        var children = LayoutChildren(m_Arranged);
         if (children.Count == 0)
             return;
         var run = RunAxis;
@@ -94,18 +102,19 @@ public abstract class LayoutGroup : Behaviour, ILayoutSize
         float innerRun = LayoutUtility.Component(rect.Size, run) - (run == Axis.Horizontal ? Padding.Horizontal : Padding.Vertical);
         float innerCross = LayoutUtility.Component(rect.Size, cross) - (cross == Axis.Horizontal ? Padding.Horizontal : Padding.Vertical);
 
-        var sizes = new float[children.Count];
+        var sizes = m_Sizes;
+        sizes.Clear();
         float used = m_Spacing * (children.Count - 1);
         for (int i = 0; i < children.Count; i++)
         {
-            sizes[i] = ChildSize(children[i], run);
+            sizes.Add(ChildSize(children[i], run));
             used += sizes[i];
         }
         float surplus = innerRun - used;
         if (surplus > 0 && Controls(run) && Expands(run))
         {
-            for (int i = 0; i < sizes.Length; i++)
-                sizes[i] += surplus / sizes.Length;
+            for (int i = 0; i < sizes.Count; i++)
+                sizes[i] += surplus / sizes.Count;
             surplus = 0;
         }
         float runAlign = run == Axis.Horizontal ? ChildAlignment.X() : ChildAlignment.YFromTop();
@@ -180,8 +189,10 @@ public static class LayoutUtility
     public static float GetPreferredSize(RectTransform rt, Axis axis)
     {
         float best = 0;
-        foreach (var c in rt.Owner.Components)
+        var comps = rt.Owner.m_Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed || (c is Behaviour b && !b.Enabled))
                 continue;
             if (c is LayoutHints le)

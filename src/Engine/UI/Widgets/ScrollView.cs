@@ -56,6 +56,7 @@ public class ScrollView : Behaviour, IDragArmReceiver, IDragStartReceiver, IDrag
     [NonSerialized] private Rect m_PrevContentBounds;
     [NonSerialized] private Vector2 m_PrevPosition;
     [NonSerialized] private bool m_Changed = true;
+    private static readonly Vector3[] s_Corners = new Vector3[4];
 
     /// <summary>The rectangle that moves; it can be switched at run time.</summary>
     public RectTransform? Content { get => m_Content; set { m_Content = value; m_Changed = true; } }
@@ -363,7 +364,8 @@ public class ScrollView : Behaviour, IDragArmReceiver, IDragStartReceiver, IDrag
             m_ContentBounds = default;
             return;
         }
-        var corners = content.WorldCorners;
+        var corners = s_Corners;
+        content.GetCornersInWorld(corners);
         Matrix4x4.Invert(view.LocalToWorld, out var inv);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);

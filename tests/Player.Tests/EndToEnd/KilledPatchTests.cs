@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using ContentTools;
+using Launcher;
+using Newtonsoft.Json.Linq;
+using TestSupport;
+
+namespace Player.Tests.EndToEnd;
+
+/// <summary>
+/// The player process killed outright at seeded random moments of a patch of a few hundred files, then started
+/// again on the same data folder until the game runs: nothing it leaves behind claims bytes it does not have.
+/// </summary>
+public sealed class KilledPatchTests(SampleContent sample) : IClassFixture<SampleContent>
+{
+    private const int ExtraFiles = 300;
+    private const int Kills = 3;
+
+    [Fact]
+    public void A_patch_killed_at_random_moments_ends_with_a_manifest_that_tells_the_truth()
+    {
+        AddFilesToThePatch();
+        using var data = new TempFolder("killed-patch");
+        var random = new Random(20261229);
+        string? started = null;
+        int kills = 0;
+        for (int run = 0; run < Kills + 5 && started == null; run++)
+        {
+            using var player = HeadlessPlayer.Start(sample, data.Path);
+            if (kills < Kills)
+            {
+                // Somewhere among the downloads, a few milliseconds after a verified file: mid-save, mid-write or between.
+                int after = random.Next(1, ExtraFiles / (Kills + 1));
+                bool reached = player.WaitForLines("Loaded File ", after);
+                if (reached)
+                {
+                    Thread.Sleep(random.Next(0, 4));
+                    player.KillOutright();
+                    kills++;
+                    // What a kill leaves is already true: a manifest that is there parses and claims no bytes it lacks.
+                    if (File.Exists(data.Path + "/BundleDB/files.ini"))
+                        AssertCurrentEntriesMatch(data.Path + "/BundleDB");
+                    continue;
+                }
+            }
+            started = player.WaitForGame();
+        }
+        Assert.Equal(Kills, kills);
+        Assert.Equal("v" + SampleBuilder.ServerVersion, started);
+
+        string root = data.Path + "/BundleDB";
+        var manifest = AssertCurrentEntriesMatch(root);
+        Assert.Equal(SampleBuilder.ServerVersion, manifest.GetVerNum());
+        var entries = manifest.config!["Files"]!.OfType<JObject>().ToList();
+        Assert.True(entries.Count > ExtraFiles);
+        Assert.All(entries, e => Assert.Equal(0, (int)e["ST"]!));
+        var module = File.ReadAllBytes(root + "/GameDll.dll.bytes");
+        var remoteModule = File.ReadAllBytes(Path.Combine(sample.Output.ServerFolder, SampleBuilder.RemoteFolder, "GameDll.dll.bytes"));
+        Assert.Equal(remoteModule, module);
+    }
+
+    // The local manifest parses, and every entry it records as current is the file the local-first lookup finds.
+    private FileMgr AssertCurrentEntriesMatch(string root)
+    {
+        var text = File.ReadAllText(root + "/files.ini");
+        _ = JObject.Parse(text);
+        var manifest = new FileMgr();
+        Assert.True(manifest.InitWithString(text));
+        foreach (var e in manifest.config!["Files"]!.OfType<JObject>().Where(e => (int)e["ST"]! == 0))
+        {
+            string name = (string)e["NM"]!;
+            string path = File.Exists(root + "/" + name) ? root + "/" + name : Path.Combine(sample.Output.PackageFolder, "BundleDB", name);
+            Assert.True(File.Exists(path), name + " is recorded as current but is missing");
+            Assert.True((string)e["SI"]! == Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))), name + " does not match its sign");
+        }
+        return manifest;
+    }
+
+    // A few hundred small files beside the sample's own, listed flat, and the manifest built again.
+    private void AddFilesToThePatch()
+    {
+        var remote = Path.Combine(sample.Output.ServerFolder, SampleBuilder.RemoteFolder);
+        var rng = new Random(7);
+        for (int i = 0; i < ExtraFiles; i++)
+        {
+            var bytes = new byte[2048 + rng.Next(0, 8192)];
+            rng.NextBytes(bytes);
+            var path = Path.Combine(remote, "extra", $"f{i:000}.bin");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        var version = Path.Combine(remote, "gameversion.ini");
+        var aside = Path.Combine(sample.Folder.Path, "gameversion.ini");
+        File.Move(version, aside);
+        var manifest = ManifestCommand.Build(remote, SampleBuilder.ServerVersion, SampleBuilder.ServerLauncherVersion, flat: true);
+        ManifestCommand.Write(manifest, Path.Combine(remote, "files.ini"), SampleBuilder.ServerLauncherVersion);
+        File.Move(aside, version);
+    }
+
+    /// <summary>The headless player as a process of its own; its output is read as it comes.</summary>
+    private sealed class HeadlessPlayer : IDisposable
+    {
+        private readonly Process m_Process;
+        private readonly List<string> m_Lines = new();
+
+        private HeadlessPlayer(Process process) => m_Process = process;
+
+        public static HeadlessPlayer Start(SampleContent sample, string dataFolder)
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+            var info = new ProcessStartInfo(dotnet)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "HeadlessPlayer.dll"), sample.Output.PackageArchive, dataFolder, sample.ScenePath, sample.LoadingUiPath })
+                info.ArgumentList.Add(a);
+            var player = new HeadlessPlayer(new Process { StartInfo = info });
+            player.m_Process.OutputDataReceived += (_, e) => player.Add(e.Data);
+            player.m_Process.ErrorDataReceived += (_, e) => player.Add(e.Data);
+            player.m_Process.Start();
+            player.m_Process.BeginOutputReadLine();
+            player.m_Process.BeginErrorReadLine();
+            return player;
+        }
+
+        private void Add(string? line)
+        {
+            if (line == null)
+                return;
+            lock (m_Lines)
+            {
+                m_Lines.Add(line);
+                Monitor.PulseAll(m_Lines);
+            }
+        }
+
+        /// <summary>Waits until <paramref name="count"/> lines contain the fragment; false when the process ended first.</summary>
+        public bool WaitForLines(string fragment, int count)
+        {
+            var limit = Stopwatch.StartNew();
+            lock (m_Lines)
+            {
+                while (m_Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal)) < count)
+                {
+                    if (m_Process.HasExited || limit.Elapsed > TimeSpan.FromSeconds(60))
+                        return false;
+                    Monitor.Wait(m_Lines, 50);
+                }
+            }
+            return true;
+        }
+
+        /// <summary>SIGKILL: no handler, no flush, no clean-up runs in the player.</summary>
+        public void KillOutright()
+        {
+            m_Process.Kill(entireProcessTree: false);
+            m_Process.WaitForExit();
+        }
+
+        /// <summary>Waits for the player to quit; the version it reports once the game runs, or null.</summary>
+        public string? WaitForGame()
+        {
+            if (!m_Process.WaitForExit(TimeSpan.FromSeconds(120)))
+                m_Process.Kill();
+            m_Process.WaitForExit();
+            lock (m_Lines)
+            {
+                var line = m_Lines.FirstOrDefault(l => l.StartsWith("GAME STARTED ", StringComparison.Ordinal));
+                Assert.True(line != null || m_Process.ExitCode != 0, "the player quit without starting the game");
+                return line?["GAME STARTED ".Length..];
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!m_Process.HasExited)
+                m_Process.Kill();
+            m_Process.Dispose();
+        }
+    }
+}
