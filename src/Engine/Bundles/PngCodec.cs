@@ -19,7 +19,7 @@ public static class PngCodec
         // small file that claims a huge chunk is refused here.
         var truncation = PngHeader.FindTruncation(png);
         if (truncation.Length > 0)
-            throw new InvalidDataException($"{Describe(name)} is damaged: {truncation}");
+            throw new InvalidDataException($"{PngHeader.Describe(name)} is damaged: {truncation}");
         ImageResult image;
         // The decoder keeps its failure reason in one static field.
         lock (s_DecodeLock)
@@ -30,11 +30,11 @@ public static class PngCodec
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                throw new InvalidDataException($"{Describe(name)} is damaged: {Why(StbImage.stbi__g_failure_reason)}", e);
+                throw new InvalidDataException($"{PngHeader.Describe(name)} is damaged: {Why(StbImage.stbi__g_failure_reason)}", e);
             }
         }
         if (image.Width != header.Width || image.Height != header.Height || image.Data.Length != header.Width * header.Height * 4)
-            throw new InvalidDataException($"{Describe(name)} is damaged: its pixels do not match its {header.Width}x{header.Height} header");
+            throw new InvalidDataException($"{PngHeader.Describe(name)} is damaged: its pixels do not match its {header.Width}x{header.Height} header");
         return new Texture(image.Width, image.Height, image.Data, name);
     }
 
@@ -59,6 +59,4 @@ public static class PngCodec
             ? "its image data is corrupt (" + reason + ")"
             : "its image data is corrupt";
     }
-
-    private static string Describe(string name) => name.Length == 0 ? "PNG image" : $"PNG image \"{name}\"";
 }
