@@ -91,7 +91,8 @@ public static class LuaBench
         {
             using var loop = env.GetGlobalFunction(fn)!;
             double ns = (Timing.MedianMs(rounds, () => loop.Call(n)) - baseline) * 1e6 / n;
-            Console.WriteLine($"    {label,-22} {ns,7:F0} ns   {ns / plainNs,5:F1}x the plain Lua call");
+            double bytes = AllocatedPerCall(() => loop.Call(n), n);
+            Console.WriteLine($"    {label,-22} {ns,7:F0} ns   {ns / plainNs,5:F1}x the plain Lua call   {bytes,5:F1} B/call");
         }
         using var identity = env.GetGlobalFunction("identity")!;
         using var nothing = env.GetGlobalFunction("nothing")!;
@@ -103,9 +104,19 @@ public static class LuaBench
         double noArgs = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) nothing.Call(); }) * 1e6 / calls;
         double oneText = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) identity.Call("text"); }) * 1e6 / calls;
         double oneNumber = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) identity.Call(i); }) * 1e6 / calls;
-        Console.WriteLine($"    {"f()",-22} {noArgs,7:F0} ns");
-        Console.WriteLine($"    {"f('text') -> text",-22} {oneText,7:F0} ns");
-        Console.WriteLine($"    {"f(i) -> number",-22} {oneNumber,7:F0} ns");
+        double noArgsBytes = AllocatedPerCall(() => { for (int i = 0; i < calls; i++) nothing.Call(); }, calls);
+        double oneTextBytes = AllocatedPerCall(() => { for (int i = 0; i < calls; i++) identity.Call("text"); }, calls);
+        double oneNumberBytes = AllocatedPerCall(() => { for (int i = 0; i < calls; i++) identity.Call(i); }, calls);
+        Console.WriteLine($"    {"f()",-22} {noArgs,7:F0} ns   {noArgsBytes,5:F1} B/call");
+        Console.WriteLine($"    {"f('text') -> text",-22} {oneText,7:F0} ns   {oneTextBytes,5:F1} B/call");
+        Console.WriteLine($"    {"f(i) -> number",-22} {oneNumber,7:F0} ns   {oneNumberBytes,5:F1} B/call (the argument and the result are boxed by the caller's API)");
+    }
+
+    private static double AllocatedPerCall(Action work, int calls)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
     }
 
     private static bool HasLua()

@@ -65,6 +65,11 @@ public sealed partial class LuaEnvironment
         m_Bindings.PushObject(L, value);
     }
 
+    private const int SmallIntegerMin = 128;
+
+    // Boxes of the small integers that results carry most often, made once, so such a result allocates nothing.
+    private static readonly object[] s_SmallIntegers = Enumerable.Range(-SmallIntegerMin, SmallIntegerMin + 1024).Select(i => (object)(long)i).ToArray();
+
     /// <summary>
     /// The host form of a Lua value: nil as null, booleans, integers as long, other numbers as double,
     /// strings, functions and tables as references, host-object userdata as the object itself.
@@ -77,7 +82,10 @@ public sealed partial class LuaEnvironment
                 return lua_toboolean(L, idx) != 0;
             case TNumber:
                 if (lua_isinteger(L, idx) != 0)
-                    return lua_tointegerx(L, idx, null);
+                {
+                    long v = lua_tointegerx(L, idx, null);
+                    return (ulong)(v + SmallIntegerMin) < (ulong)s_SmallIntegers.Length ? s_SmallIntegers[v + SmallIntegerMin] : v;
+                }
                 return lua_tonumberx(L, idx, null);
             case TString:
                 return m_Strings.Read(L, idx);

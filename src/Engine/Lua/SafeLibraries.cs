@@ -71,12 +71,13 @@ internal static unsafe class SafeLibraries
         helpers.wrapOne = wrapOne
         helpers.wrapNone = wrapNone
         -- Getters and setters are raw host functions; their failures are raised here, at the script's line.
+        -- The tables hold only functions, so a truth test stands for the (slower) comparison with nil.
         function helpers.instanceIndex(methods, getters)
           return function(self, key)
             local m = methods[key]
-            if m ~= nil then return m end
+            if m then return m end
             local g = getters[key]
-            if g ~= nil then
+            if g then
               local ok, v = g(self)
               if ok then return v end
               error(v, 2)
@@ -87,7 +88,7 @@ internal static unsafe class SafeLibraries
         function helpers.instanceNewIndex(setters, typeName)
           return function(self, key, value)
             local s = setters[key]
-            if s ~= nil then
+            if s then
               local ok, e = s(self, value)
               if ok then return end
               error(e, 2)
@@ -98,7 +99,7 @@ internal static unsafe class SafeLibraries
         function helpers.staticIndex(getters)
           return function(t, key)
             local g = getters[key]
-            if g ~= nil then
+            if g then
               local ok, v = g()
               if ok then return v end
               error(v, 2)
@@ -109,7 +110,7 @@ internal static unsafe class SafeLibraries
         function helpers.staticNewIndex(setters, typeName)
           return function(t, key, value)
             local s = setters[key]
-            if s ~= nil then
+            if s then
               local ok, e = s(value)
               if ok then return end
               error(e, 2)

@@ -5,8 +5,8 @@ namespace Engine.Lua;
 /// <summary>
 /// Short texts that cross between the host and Lua again and again (event names, keys, states) skip the
 /// UTF-8 encode or decode and, when pushed, the string allocation in Lua: a small direct-mapped table of
-/// recent texts each way. A Lua string stays referenced from a registry table while it is cached, so the
-/// pointer that identifies it cannot be reused by another string meanwhile.
+/// recent texts each way. A Lua string stays referenced from a registry slot of its own while it is cached,
+/// so the pointer that identifies it cannot be reused by another string meanwhile.
 /// </summary>
 internal sealed unsafe class StringCache
 {
@@ -18,35 +18,41 @@ internal sealed unsafe class StringCache
     private readonly IntPtr[] m_ReadPointers = new IntPtr[Slots];
     private readonly nuint[] m_ReadLengths = new nuint[Slots];
     private readonly string?[] m_Read = new string?[Slots];
-    private readonly int m_TableRef;
+    private readonly int[] m_PushedRefs = new int[Slots];
+    private readonly int[] m_ReadRefs = new int[Slots];
 
     public StringCache(IntPtr L)
     {
-        lua_createtable(L, 2 * Slots, 0);
-        m_TableRef = luaL_ref(L, RegistryIndex);
+        for (int i = 0; i < Slots; i++)
+        {
+            lua_pushboolean(L, 0);
+            m_PushedRefs[i] = luaL_ref(L, RegistryIndex);
+            lua_pushboolean(L, 0);
+            m_ReadRefs[i] = luaL_ref(L, RegistryIndex);
+        }
     }
+
+    // Cheap to compute and good enough for a handful of short texts; a collision only costs a push.
+    private static int SlotOf(string s) => (s.Length * 7 ^ s[0] * 31 ^ s[^1]) & (Slots - 1);
 
     /// <summary>Pushes a text, from the cache when it was pushed lately.</summary>
     public void Push(IntPtr L, string s)
     {
-        if (s.Length > MaxChars)
+        if (s.Length > MaxChars || s.Length == 0)
         {
             PushString(L, s);
             return;
         }
-        int slot = s.GetHashCode() & (Slots - 1);
+        int slot = SlotOf(s);
         string? cached = m_Pushed[slot];
-        lua_rawgeti(L, RegistryIndex, m_TableRef);
         if (cached != null && (ReferenceEquals(cached, s) || string.Equals(cached, s)))
         {
-            lua_rawgeti(L, -1, slot + 1);
-            Remove(L, -2);
+            lua_rawgeti(L, RegistryIndex, m_PushedRefs[slot]);
             return;
         }
         PushString(L, s);
         lua_pushvalue(L, -1);
-        lua_rawseti(L, -3, slot + 1);
-        Remove(L, -2);
+        lua_rawseti(L, RegistryIndex, m_PushedRefs[slot]);
         m_Pushed[slot] = s;
     }
 
@@ -61,11 +67,8 @@ internal sealed unsafe class StringCache
         if (m_ReadPointers[slot] == (IntPtr)p && m_ReadLengths[slot] == len)
             return m_Read[slot]!;
         string s = HostString(p, len);
-        int absolute = idx < 0 && idx > RegistryIndex ? lua_gettop(L) + idx + 1 : idx;
-        lua_rawgeti(L, RegistryIndex, m_TableRef);
-        lua_pushvalue(L, absolute);
-        lua_rawseti(L, -2, Slots + slot + 1);
-        Pop(L, 1);
+        lua_pushvalue(L, idx);
+        lua_rawseti(L, RegistryIndex, m_ReadRefs[slot]);
         m_ReadPointers[slot] = (IntPtr)p;
         m_ReadLengths[slot] = len;
         m_Read[slot] = s;

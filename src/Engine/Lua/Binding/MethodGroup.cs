@@ -84,9 +84,13 @@ internal sealed class MethodGroup : HostFunction
                 bestScore = score;
             }
         }
-        return best ?? throw new LuaBindingException("no overload of '" + m_Name + "' fits the arguments (" +
-            string.Join(", ", Enumerable.Range(first, n).Select(i => LuaEnvironment.TypeName(LuaNative.lua_type(L, i)))) + ")");
+        return best ?? throw NoFit(L, first, n);
     }
+
+    // Apart from the choice itself: a lambda there that captures the stack would cost an allocation per call.
+    private LuaBindingException NoFit(IntPtr L, int first, int n) =>
+        new("no overload of '" + m_Name + "' fits the arguments (" +
+            string.Join(", ", Enumerable.Range(first, n).Select(i => LuaEnvironment.TypeName(LuaNative.lua_type(L, i)))) + ")");
 
     private Overload[] CandidatesFor(int n)
     {
