@@ -14,7 +14,17 @@ public partial class FileMgr
 
     // The layout is laid out by hand, not by a JSON writer: the readers of every shipped client expect exactly
     // these lines. Text values escape only what JSON demands, so ordinary names come out byte for byte as read.
-    private void createConfigFile(string path, string _)
+    private void createConfigFile(string path, string _) => ReplaceWhole(path, ConfigPieces());
+
+    /// <summary>
+    /// The bytes <see cref="FlushConfig"/> writes, in pieces that nothing changes afterwards, so they may be
+    /// written later or on another thread. Every value is read here, so a bad value leaves the old file in place.
+    /// </summary>
+    internal List<ReadOnlyMemory<byte>> ConfigPieces() =>
+        m_Model != null ? ModelConfigText(m_Model) : [s_Utf8NoBom.GetBytes(BuildConfigText().ToString())];
+
+    /// <summary>Writes the pieces to path + ".tmp~", flushes that file to the disk and moves it into place.</summary>
+    internal static void ReplaceWhole(string path, IReadOnlyList<ReadOnlyMemory<byte>> pieces)
     {
         int slash = path.LastIndexOf('/');
         if (slash >= 2)
@@ -23,8 +33,6 @@ public partial class FileMgr
             if (!Directory.Exists(folder))
                 Directory.CreateDirectory(folder);
         }
-        // Every value is read before the file is touched, so a bad value leaves the old manifest in place.
-        var pieces = m_Model != null ? ModelConfigText(m_Model) : [s_Utf8NoBom.GetBytes(BuildConfigText().ToString())];
         var temp = path + ".tmp~";
         try
         {

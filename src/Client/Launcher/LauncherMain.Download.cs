@@ -31,11 +31,20 @@ public partial class LauncherMain
         var server = serverFileMgr!;
         if (local.SetFileDownLoadSign(subPath, fname, server))
         {
-            if (!WriteLocalManifest())
-                return;
+            // The mark is on the disk before the download it names starts.
+            if (WriteLocalManifest())
+                ContinueAfterManifestWrite(AfterManifestWrite.StartResumableDownload, subPath, fname);
+            return;
         }
-        else
-            DeleteDownLoadTempFile(subPath, fname);
+        DeleteDownLoadTempFile(subPath, fname);
+        StartResumableDownload(subPath, fname);
+    }
+
+    private void StartResumableDownload(string subPath, string fname)
+    {
+        var server = serverFileMgr!;
+        string baseUrl = USE_CDN_IP ? m_CdnIp : m_CdnUrl;
+        string folderUrl = baseUrl + m_SubDirName + GetPlatformStr();
         string url = (folderUrl + subPath + fname).Replace(" ", "%20");
         Log.Info("Open URL:  " + url);
         int len = server.GetFileSizeFromConfig(subPath, fname);
@@ -132,20 +141,19 @@ public partial class LauncherMain
                 var local = localFileMgr!;
                 local.SetFileState(subPath, fname, FileMgr.FileState.None);
                 local.UpdateFileInfor(subPath, fname, server);
-                m_UnflushedDownloads.Add(path);
+                // Flushed in the background from now on, long before the manifest that records it is written.
+                QueueDownloadFlush(path);
                 m_CurrentDownloadFilesCount += 1;
-                bool written = true;
-                if (m_CurrentDownloadFilesCount >= m_SaveDownloadFilesNum)
-                {
-                    written = WriteLocalManifest();
-                    if (written)
-                        m_CurrentDownloadFilesCount = 0;
-                }
+                bool writing = m_CurrentDownloadFilesCount >= m_SaveDownloadFilesNum;
+                bool written = !writing || WriteLocalManifest();
                 m_CurPatchCount += 1;
                 m_PreBytes += length;
                 m_CurBytes = m_PreBytes;
                 Log.Info("Loaded File " + subPath + fname);
-                if (written)
+                // After a write, the next file starts once the write is on the disk.
+                if (writing && written)
+                    ContinueAfterManifestWrite(AfterManifestWrite.NextFile);
+                else if (written)
                     BeginToLoadPath(false);
                 return;
             }

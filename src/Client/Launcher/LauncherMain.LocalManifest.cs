@@ -2,46 +2,126 @@ using Engine;
 
 namespace Launcher;
 
-// Every write of the local manifest during a pass goes through here: the verified downloads it names reach the
-// disk first, and a write that fails becomes a download error that retries, never an exception out of a frame.
+// Every write of the local manifest during a pass goes through here. The disk work runs off the main thread in
+// the order it was asked for: each verified download is flushed to the disk as soon as it is verified, and a
+// manifest reaches the disk only after the flushes of the downloads it records. While a write is on its way the
+// machine takes no further step; a write that fails becomes a download error that retries, never an exception
+// out of a frame.
 public partial class LauncherMain
 {
-    // Saved and verified files whose bytes may still sit in the system's cache. They are flushed together just
-    // before the next write of the manifest that names them, which costs far less than a flush after each save.
-    private readonly List<string> m_UnflushedDownloads = new();
+    // What the machine does once the pending write is on the disk; the step that asked for it stops there.
+    private enum AfterManifestWrite
+    {
+        Nothing,
+        NextFile,
+        PatchOK,
+        HandOver,
+        RestartPass,
+        StartResumableDownload,
+    }
+
+    private DurableWriter? m_DurableWriter;
+    private IDurableDisk m_DurableDisk = SystemDisk.Instance;
+    private ManifestWrite? m_PendingManifestWrite;
+    private AfterManifestWrite m_AfterManifestWrite;
+    private string m_AfterWriteSubPath = "";
+    private string m_AfterWriteFname = "";
 
     // The last write failed: the manifest in memory holds what the disk lacks, so the restart rule writes it.
     private bool m_LocalManifestUnsaved;
 
+    private DurableWriter Writer => m_DurableWriter ??= new DurableWriter(m_DurableDisk);
+
+    /// <summary>Takes the disk that the background writer works on, for a test that watches its operations.</summary>
+    internal void UseDurableDisk(IDurableDisk disk)
+    {
+        m_DurableDisk = disk;
+        m_DurableWriter = null;
+    }
+
+    /// <summary>Whether a write of the local manifest is still on its way to the disk.</summary>
+    internal bool ManifestWriteOnItsWay => m_PendingManifestWrite is { IsDone: false };
+
     /// <summary>
-    /// Writes the local manifest once the downloads it records as verified are on the disk. On a failure: the
-    /// download error state with its reset time, an error line naming the file, and the manifest kept in memory.
+    /// Hands the local manifest to the background writer, behind the flushes of every download verified so far.
+    /// False, with the download error state taken, when its text cannot be made; a write that fails on the disk
+    /// takes the same road in the frame that sees it.
     /// </summary>
     private bool WriteLocalManifest()
     {
         string path = FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName);
         try
         {
-            FlushVerifiedDownloads();
-            localFileMgr!.FlushConfig(path);
-            m_LocalManifestUnsaved = false;
+            m_PendingManifestWrite = Writer.WriteManifest(path, localFileMgr!.ConfigPieces());
+            m_AfterManifestWrite = AfterManifestWrite.Nothing;
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            m_LocalManifestUnsaved = true;
-            SetErrorState(LoadState.LoadPatchError, ErrorResetSeconds);
-            SetError("SaveFilesIni Error : " + path + " Exp=" + e);
-            Log.Error("<<<<>>>> Saveing  files.ini  Error [保存本地 files.ini 失败!]" + path + "  " + e);
+            FailLocalManifestWrite(path, e);
             return false;
         }
     }
 
-    private void FlushVerifiedDownloads()
+    // Asked for with the write just handed over: the step that wrote goes on only once the write is on the disk.
+    private void ContinueAfterManifestWrite(AfterManifestWrite next, string subPath = "", string fname = "")
     {
-        // A file that is gone has nothing to flush; the sign checks of its readers catch it.
-        foreach (var path in m_UnflushedDownloads)
-            FileMgr.FlushFileToDisk(path);
-        m_UnflushedDownloads.Clear();
+        m_AfterManifestWrite = next;
+        m_AfterWriteSubPath = subPath;
+        m_AfterWriteFname = fname;
+    }
+
+    private void QueueDownloadFlush(string path) => Writer.FlushFile(path);
+
+    /// <summary>
+    /// Looks at the pending write once a frame. False while it is on its way, when it failed (the error road is
+    /// taken) and when the step it stopped went on here: the state that step sets runs in the next frame.
+    /// </summary>
+    private bool ObservePendingManifestWrite()
+    {
+        var write = m_PendingManifestWrite;
+        if (write == null)
+            return true;
+        if (!write.IsDone)
+            return false;
+        m_PendingManifestWrite = null;
+        var next = m_AfterManifestWrite;
+        m_AfterManifestWrite = AfterManifestWrite.Nothing;
+        if (write.Failure is { } failure)
+        {
+            FailLocalManifestWrite(write.Path, failure);
+            return false;
+        }
+        m_LocalManifestUnsaved = false;
+        switch (next)
+        {
+            case AfterManifestWrite.NextFile:
+                m_CurrentDownloadFilesCount = 0;
+                BeginToLoadPath(false);
+                return false;
+            case AfterManifestWrite.PatchOK:
+                EnterPatchOK();
+                return false;
+            case AfterManifestWrite.HandOver:
+                HandOverFinishedPatch();
+                return false;
+            case AfterManifestWrite.RestartPass:
+                m_CurrentDownloadFilesCount = 0;
+                RestartPass();
+                return false;
+            case AfterManifestWrite.StartResumableDownload:
+                StartResumableDownload(m_AfterWriteSubPath, m_AfterWriteFname);
+                return false;
+            default:
+                return true;
+        }
+    }
+
+    private void FailLocalManifestWrite(string path, Exception e)
+    {
+        m_LocalManifestUnsaved = true;
+        SetErrorState(LoadState.LoadPatchError, ErrorResetSeconds);
+        SetError("SaveFilesIni Error : " + path + " Exp=" + e);
+        Log.Error("<<<<>>>> Saveing  files.ini  Error [保存本地 files.ini 失败!]" + path + "  " + e);
     }
 }

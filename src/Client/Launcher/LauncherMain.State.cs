@@ -36,6 +36,8 @@ public partial class LauncherMain
         }
         if (m_QuitAlert && Input.GetKeyDown(GameKeys.Back))
             OnBackKey();
+        if (!ObservePendingManifestWrite())
+            return;
         switch (state)
         {
             case LoadState.CheckLauncherUpdateVersion:
@@ -135,15 +137,9 @@ public partial class LauncherMain
             StopAllTasks();
             ReleaseCurrentDownload();
             local.SetVerNum(serverFileMgr!.GetVerNum());
-            if (!WriteLocalManifest())
-                return;
-            SetError("");
-            SetState(LoadState.LoadPatchOK);
-            m_CurPatchCount = m_TotalPatchCount;
-            m_CurBytes = m_TotalBytes;
-            m_PreBytes = m_TotalBytes;
-            SetTotalProgress();
-            SetTip("下载完成", "Download Finish");
+            // The pass is over only once its last write is on the disk.
+            if (WriteLocalManifest())
+                ContinueAfterManifestWrite(AfterManifestWrite.PatchOK);
             return;
         }
         m_CurPatchSize = serverFileMgr!.GetFileSizeFromConfig(subPath, fname);
@@ -162,6 +158,17 @@ public partial class LauncherMain
         }
     }
 
+    private void EnterPatchOK()
+    {
+        SetError("");
+        SetState(LoadState.LoadPatchOK);
+        m_CurPatchCount = m_TotalPatchCount;
+        m_CurBytes = m_TotalBytes;
+        m_PreBytes = m_TotalBytes;
+        SetTotalProgress();
+        SetTip("下载完成", "Download Finish");
+    }
+
     // A stopped download task never resumes, so its request is released here rather than left running.
     private void ReleaseCurrentDownload()
     {
@@ -174,8 +181,12 @@ public partial class LauncherMain
         SetTitle("更新完成", "Updatefinish");
         SetError("");
         localFileMgr!.SetVerNum(serverFileMgr!.GetVerNum());
-        if (!WriteLocalManifest())
-            return;
+        if (WriteLocalManifest())
+            ContinueAfterManifestWrite(AfterManifestWrite.HandOver);
+    }
+
+    private void HandOverFinishedPatch()
+    {
         switch (m_SubDirName)
         {
             case "LauncherUpdate":
@@ -338,10 +349,16 @@ public partial class LauncherMain
         if ((m_CurrentDownloadFilesCount >= 1 || m_LocalManifestUnsaved) && localFileMgr != null)
         {
             // A failed write waits here, the manifest in memory, and tries again after the next reset time.
-            if (!WriteLocalManifest())
-                return;
-            m_CurrentDownloadFilesCount = 0;
+            // The pass reads the manifest again from the disk, so it starts only once the write is there.
+            if (WriteLocalManifest())
+                ContinueAfterManifestWrite(AfterManifestWrite.RestartPass);
+            return;
         }
+        RestartPass();
+    }
+
+    private void RestartPass()
+    {
         USE_CDN_IP = false;
         InitUpdate();
     }

@@ -204,9 +204,12 @@ internal sealed class UpdateRig : IDisposable
 
     private void WaitForAnswers()
     {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        // The disk, like the server, answers before the clock moves on.
+        while (Launcher.ManifestWriteOnItsWay && limit.Elapsed < s_AnswerLimit)
+            Thread.Sleep(1);
         if (StepFreelyWhileHeld && Server.AnyRouteHeld)
             return;
-        var limit = System.Diagnostics.Stopwatch.StartNew();
         while ((Engine.Net.WebRequest.AnyTimedRequestRunning || (Launcher.DownloadRunning && !Server.AnyRouteHeld))
                && limit.Elapsed < s_AnswerLimit)
             Thread.Sleep(1);
