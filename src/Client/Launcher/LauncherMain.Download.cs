@@ -144,16 +144,19 @@ public partial class LauncherMain
                 // Flushed in the background from now on, long before the manifest that records it is written.
                 QueueDownloadFlush(path);
                 m_CurrentDownloadFilesCount += 1;
-                bool writing = m_CurrentDownloadFilesCount >= m_SaveDownloadFilesNum;
-                bool written = !writing || WriteLocalManifest();
+                bool written = true;
+                if (m_CurrentDownloadFilesCount >= m_SaveDownloadFilesNum)
+                {
+                    // The downloads go on while this write is on its way; its failure stops them when it is seen.
+                    written = WriteLocalManifest(machineWaits: false);
+                    if (written)
+                        m_CurrentDownloadFilesCount = 0;
+                }
                 m_CurPatchCount += 1;
                 m_PreBytes += length;
                 m_CurBytes = m_PreBytes;
                 Log.Info("Loaded File " + subPath + fname);
-                // After a write, the next file starts once the write is on the disk.
-                if (writing && written)
-                    ContinueAfterManifestWrite(AfterManifestWrite.NextFile);
-                else if (written)
+                if (written)
                     BeginToLoadPath(false);
                 return;
             }

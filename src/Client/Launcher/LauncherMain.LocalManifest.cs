@@ -4,16 +4,15 @@ namespace Launcher;
 
 // Every write of the local manifest during a pass goes through here. The disk work runs off the main thread in
 // the order it was asked for: each verified download is flushed to the disk as soon as it is verified, and a
-// manifest reaches the disk only after the flushes of the downloads it records. While a write is on its way the
-// machine takes no further step; a write that fails becomes a download error that retries, never an exception
-// out of a frame.
+// manifest reaches the disk only after the flushes of the downloads it records. The downloads go on while the
+// every-20th write is on its way; every other write holds the machine until it is on the disk, since what comes
+// next relies on it. A write that fails becomes a download error that retries, never an exception out of a frame.
 public partial class LauncherMain
 {
     // What the machine does once the pending write is on the disk; the step that asked for it stops there.
     private enum AfterManifestWrite
     {
         Nothing,
-        NextFile,
         PatchOK,
         HandOver,
         RestartPass,
@@ -24,6 +23,7 @@ public partial class LauncherMain
     private IDurableDisk m_DurableDisk = SystemDisk.Instance;
     private ManifestWrite? m_PendingManifestWrite;
     private AfterManifestWrite m_AfterManifestWrite;
+    private bool m_MachineWaitsForWrite;
     private string m_AfterWriteSubPath = "";
     private string m_AfterWriteFname = "";
 
@@ -43,17 +43,19 @@ public partial class LauncherMain
     internal bool ManifestWriteOnItsWay => m_PendingManifestWrite is { IsDone: false };
 
     /// <summary>
-    /// Hands the local manifest to the background writer, behind the flushes of every download verified so far.
-    /// False, with the download error state taken, when its text cannot be made; a write that fails on the disk
-    /// takes the same road in the frame that sees it.
+    /// Hands the local manifest to the background writer, behind the flushes of every download verified so far;
+    /// unless told otherwise the machine takes no further step until it is on the disk. False, with the download
+    /// error state taken, when its text cannot be made; a write that fails on the disk takes the same road in the
+    /// frame that sees it.
     /// </summary>
-    private bool WriteLocalManifest()
+    private bool WriteLocalManifest(bool machineWaits = true)
     {
         string path = FileMgr.GetLocalSavePathOfFilesIni(m_SubDirName);
         try
         {
             m_PendingManifestWrite = Writer.WriteManifest(path, localFileMgr!.ConfigPieces());
             m_AfterManifestWrite = AfterManifestWrite.Nothing;
+            m_MachineWaitsForWrite = machineWaits;
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -74,31 +76,31 @@ public partial class LauncherMain
     private void QueueDownloadFlush(string path) => Writer.FlushFile(path);
 
     /// <summary>
-    /// Looks at the pending write once a frame. False while it is on its way, when it failed (the error road is
-    /// taken) and when the step it stopped went on here: the state that step sets runs in the next frame.
+    /// Looks at the pending write once a frame. False while the machine waits for it, when it failed (the error
+    /// road is taken) and when the step it held went on here: the state that step sets runs in the next frame.
     /// </summary>
     private bool ObservePendingManifestWrite()
     {
         var write = m_PendingManifestWrite;
         if (write == null)
             return true;
+        // Only the downloads go on meanwhile: every other state may read the manifest back or rely on it.
         if (!write.IsDone)
-            return false;
+            return !m_MachineWaitsForWrite && state is LoadState.LoadFiles or LoadState.InLoading or LoadState.WaitingDownLoadThread;
         m_PendingManifestWrite = null;
         var next = m_AfterManifestWrite;
         m_AfterManifestWrite = AfterManifestWrite.Nothing;
         if (write.Failure is { } failure)
         {
+            // The downloads may have gone on meanwhile: the one in flight stops, the error road restarts the pass.
+            if (!m_MachineWaitsForWrite)
+                StopDownloadsForError();
             FailLocalManifestWrite(write.Path, failure);
             return false;
         }
         m_LocalManifestUnsaved = false;
         switch (next)
         {
-            case AfterManifestWrite.NextFile:
-                m_CurrentDownloadFilesCount = 0;
-                BeginToLoadPath(false);
-                return false;
             case AfterManifestWrite.PatchOK:
                 EnterPatchOK();
                 return false;
@@ -115,6 +117,13 @@ public partial class LauncherMain
             default:
                 return true;
         }
+    }
+
+    private void StopDownloadsForError()
+    {
+        StopAllTasks();
+        ReleaseCurrentDownload();
+        m_CurRegetHttp?.Close();
     }
 
     private void FailLocalManifestWrite(string path, Exception e)

@@ -192,6 +192,7 @@ internal sealed class UpdateRig : IDisposable
             Thread.Sleep(Launcher.CurrentState == LoadState.Idle ? 3 : 1);
             WaitForAnswers();
             Host.Step(frameSeconds);
+            WaitForTheDisk();
         }
         return condition();
     }
@@ -204,14 +205,20 @@ internal sealed class UpdateRig : IDisposable
 
     private void WaitForAnswers()
     {
-        var limit = System.Diagnostics.Stopwatch.StartNew();
-        // The disk, like the server, answers before the clock moves on.
-        while (Launcher.ManifestWriteOnItsWay && limit.Elapsed < s_AnswerLimit)
-            Thread.Sleep(1);
         if (StepFreelyWhileHeld && Server.AnyRouteHeld)
             return;
+        var limit = System.Diagnostics.Stopwatch.StartNew();
         while ((Engine.Net.WebRequest.AnyTimedRequestRunning || (Launcher.DownloadRunning && !Server.AnyRouteHeld))
                && limit.Elapsed < s_AnswerLimit)
+            Thread.Sleep(1);
+    }
+
+    // The disk, like the server, answers before the test looks and the clock moves on: a write the launcher
+    // hands to its background writer in a frame is on the disk when the frame has been stepped.
+    private void WaitForTheDisk()
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (Launcher.ManifestWriteOnItsWay && limit.Elapsed < s_AnswerLimit)
             Thread.Sleep(1);
     }
 
