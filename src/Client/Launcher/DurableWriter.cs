@@ -60,10 +60,10 @@ internal sealed class ManifestWrite
 
 /// <summary>
 /// Does the disk work of the update pass off the main thread, strictly in the order it was asked for: flushes
-/// of downloaded files and whole writes of manifests. A manifest therefore reaches the disk only after every
-/// file flush asked for before it, and a file whose flush failed is flushed again before the next manifest,
-/// which fails with it while it still fails. Jobs run one after another on pool threads, so nothing of it keeps
-/// the process alive or runs while there is no work.
+/// of downloaded files and whole writes of manifests. A manifest reaches the disk only after every file flush
+/// asked for before it has succeeded; a flush that fails fails that manifest and is tried again before the next.
+/// Jobs run one after another on pool threads, so nothing of it keeps the process alive or runs while there is
+/// no work.
 /// </summary>
 internal sealed class DurableWriter
 {
@@ -144,24 +144,15 @@ internal sealed class DurableWriter
         }
     }
 
-    private void Flush(string path)
-    {
-        try
-        {
-            m_Disk.FlushFile(path);
-        }
-        catch (Exception)
-        {
-            // Tried again before the next manifest, which carries the failure if it persists.
-            m_UnflushedFiles.Add(path);
-        }
-    }
+    // Held until the next manifest: flushed together there, the files of a batch reach the disk in about one
+    // commit of the file system's journal instead of one each, which the main thread's saves would wait behind.
+    private void Flush(string path) => m_UnflushedFiles.Add(path);
 
     private void Write(ManifestWrite write)
     {
         try
         {
-            RetryFailedFlushes();
+            FlushHeldFiles();
             m_Disk.ReplaceWhole(write.Path, write.Pieces);
             write.Complete();
         }
@@ -171,13 +162,18 @@ internal sealed class DurableWriter
         }
     }
 
-    // A file the manifest records as verified must be on the disk first: until its flush succeeds, no manifest is written.
-    private void RetryFailedFlushes()
+    // Every file the manifest records as verified is on the disk first; one that fails is tried again before the next.
+    private void FlushHeldFiles()
     {
-        while (m_UnflushedFiles.Count > 0)
+        int flushed = 0;
+        try
         {
-            m_Disk.FlushFile(m_UnflushedFiles[^1]);
-            m_UnflushedFiles.RemoveAt(m_UnflushedFiles.Count - 1);
+            for (; flushed < m_UnflushedFiles.Count; flushed++)
+                m_Disk.FlushFile(m_UnflushedFiles[flushed]);
+        }
+        finally
+        {
+            m_UnflushedFiles.RemoveRange(0, flushed);
         }
     }
 }

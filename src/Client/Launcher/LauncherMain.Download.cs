@@ -141,7 +141,7 @@ public partial class LauncherMain
                 var local = localFileMgr!;
                 local.SetFileState(subPath, fname, FileMgr.FileState.None);
                 local.UpdateFileInfor(subPath, fname, server);
-                // Flushed in the background from now on, long before the manifest that records it is written.
+                // Flushed to the disk in the background, before the manifest that records it is written.
                 QueueDownloadFlush(path);
                 m_CurrentDownloadFilesCount += 1;
                 bool written = true;

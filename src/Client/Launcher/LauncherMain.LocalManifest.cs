@@ -3,7 +3,7 @@ using Engine;
 namespace Launcher;
 
 // Every write of the local manifest during a pass goes through here. The disk work runs off the main thread in
-// the order it was asked for: each verified download is flushed to the disk as soon as it is verified, and a
+// the order it was asked for: each verified download is handed to it for flushing when it is verified, and a
 // manifest reaches the disk only after the flushes of the downloads it records. The downloads go on while the
 // every-20th write is on its way; every other write holds the machine until it is on the disk, since what comes
 // next relies on it. A write that fails becomes a download error that retries, never an exception out of a frame.

@@ -100,7 +100,7 @@ public class DurableWriterTests
     }
 
     [Theory]
-    [InlineData(0, 2, "injected flush failure of file07.bin")] // a flush fails, and again before the 20th file's manifest
+    [InlineData(0, 1, "injected flush failure of file07.bin")] // a download's flush fails before the 20th file's manifest
     [InlineData(1, 0, "injected manifest write failure")]      // the manifest write after the 20th file fails
     [InlineData(2, 0, "injected manifest write failure")]      // the write at the end of the downloads fails
     [InlineData(3, 0, "injected manifest write failure")]      // the write before the hand-over fails
