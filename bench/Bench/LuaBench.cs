@@ -83,23 +83,40 @@ public static class LuaBench
             """, "bench");
         using var empty = env.GetGlobalFunction("emptyLoop")!;
         double baseline = Timing.MedianMs(rounds, () => empty.Call(n));
-        Console.WriteLine("  Lua -> host, per call (empty loop subtracted):");
-        foreach (var (label, fn) in new[] { ("obj:Add(i, 1)", "methodLoop"), ("Type.Twice(i)", "staticLoop"), ("obj.Value", "propertyLoop"), ("plain Lua add(i, 1)", "luaLoop") })
+        using var plain = env.GetGlobalFunction("luaLoop")!;
+        double plainNs = (Timing.MedianMs(rounds, () => plain.Call(n)) - baseline) * 1e6 / n;
+        Console.WriteLine("  Lua -> host, per call (empty loop subtracted), beside a plain Lua call in the same run (goal <= 100 ns):");
+        Console.WriteLine($"    {"plain Lua add(i, 1)",-22} {plainNs,7:F0} ns");
+        foreach (var (label, fn) in new[] { ("obj:Add(i, 1)", "methodLoop"), ("Type.Twice(i)", "staticLoop"), ("obj.Value", "propertyLoop") })
         {
             using var loop = env.GetGlobalFunction(fn)!;
-            double ms = Timing.MedianMs(rounds, () => loop.Call(n));
-            Console.WriteLine($"    {label,-22} {(ms - baseline) * 1e6 / n,7:F0} ns");
+            double ns = (Timing.MedianMs(rounds, () => loop.Call(n)) - baseline) * 1e6 / n;
+            double bytes = AllocatedPerCall(() => loop.Call(n), n);
+            Console.WriteLine($"    {label,-22} {ns,7:F0} ns   {ns / plainNs,5:F1}x the plain Lua call   {bytes,5:F1} B/call");
         }
-        Console.WriteLine("  host -> Lua, per call:");
         using var identity = env.GetGlobalFunction("identity")!;
         using var nothing = env.GetGlobalFunction("nothing")!;
+        var del = new Func<object?, object?>(x => x);
         const int calls = 200_000;
-        double noArgs = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) nothing.Call(); });
-        double oneText = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) identity.Call("text"); });
-        double oneNumber = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) identity.Call(i); });
-        Console.WriteLine($"    {"f()",-22} {noArgs * 1e6 / calls,7:F0} ns");
-        Console.WriteLine($"    {"f('text') -> text",-22} {oneText * 1e6 / calls,7:F0} ns");
-        Console.WriteLine($"    {"f(i) -> number",-22} {oneNumber * 1e6 / calls,7:F0} ns");
+        double delegateNs = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) del("text"); }) * 1e6 / calls;
+        Console.WriteLine($"  host -> Lua, per call, beside a plain .NET delegate call in the same run (goal <= 100 ns):");
+        Console.WriteLine($"    {"delegate(x) -> x",-22} {delegateNs,7:F0} ns");
+        double noArgs = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) nothing.Call(); }) * 1e6 / calls;
+        double oneText = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) identity.Call("text"); }) * 1e6 / calls;
+        double oneNumber = Timing.MedianMs(rounds, () => { for (int i = 0; i < calls; i++) identity.Call(i); }) * 1e6 / calls;
+        double noArgsBytes = AllocatedPerCall(() => { for (int i = 0; i < calls; i++) nothing.Call(); }, calls);
+        double oneTextBytes = AllocatedPerCall(() => { for (int i = 0; i < calls; i++) identity.Call("text"); }, calls);
+        double oneNumberBytes = AllocatedPerCall(() => { for (int i = 0; i < calls; i++) identity.Call(i); }, calls);
+        Console.WriteLine($"    {"f()",-22} {noArgs,7:F0} ns   {noArgsBytes,5:F1} B/call");
+        Console.WriteLine($"    {"f('text') -> text",-22} {oneText,7:F0} ns   {oneTextBytes,5:F1} B/call");
+        Console.WriteLine($"    {"f(i) -> number",-22} {oneNumber,7:F0} ns   {oneNumberBytes,5:F1} B/call (the argument and the result are boxed by the caller's API)");
+    }
+
+    private static double AllocatedPerCall(Action work, int calls)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
     }
 
     private static bool HasLua()

@@ -89,7 +89,7 @@ public static class UpdatePassBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"       of which: download {download / 1000:F3} s, save and verify {saveAndVerify / 1000:F3} s, verified to next request {nextStart / 1000:F3} s; plain best of {baseline1.TotalSeconds:F3} and {baseline2.TotalSeconds:F3}; managed heap peak {pass.HeapPeakMiB:F0} MiB; comparison {compareMs:F1} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"       without disk flushes: pass {unflushed.Elapsed.TotalSeconds:F3} s, ratio {unflushed.Elapsed.TotalSeconds / baseline.TotalSeconds:F2}, {unflushed.WorkMs * 1000 / files:F0} us/file, max frame {unflushed.MaxFrameMs:F1} ({unflushed.MaxFrameButReadsMs:F1}) ms; durability costs x{pass.Elapsed.TotalSeconds / unflushed.Elapsed.TotalSeconds:F2}"));
+                $"       without disk flushes: pass {unflushed.Elapsed.TotalSeconds:F3} s, ratio {unflushed.Elapsed.TotalSeconds / baseline.TotalSeconds:F2}, {unflushed.WorkMs * 1000 / files:F0} us/file, max frame {unflushed.MaxFrameMs:F1} ({unflushed.MaxFrameButReadsMs:F1}) ms; durability costs x{pass.Elapsed.TotalSeconds / unflushed.Elapsed.TotalSeconds:F2}; download {s_Download / 1000:F3} s, save and verify {s_SaveAndVerify / 1000:F3} s, verified to next request {s_NextStart / 1000:F3} s"));
             return true;
         }
         finally

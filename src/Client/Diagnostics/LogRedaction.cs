@@ -123,13 +123,15 @@ internal static class LogRedaction
             valueEnd = escapes == 0 ? EndOfString(text, valueStart, text[quote]) : EndOfEscapedString(text, valueStart, text[quote], escapes);
             return true;
         }
-        // "token:sub(1)" in a script's message is code: an unquoted key's bare value follows a blank
-        if (!quotedKey && separator == ':' && i == afterSeparator)
-            return false;
         int wordEnd = EndOfBareValue(text, i);
         if (wordEnd == i || text.AsSpan(i, wordEnd - i).SequenceEqual("null"))
             return false;
-        if (kind == CredentialKeyKind.Authorization && IsAuthScheme(text.AsSpan(i, wordEnd - i)))
+        bool scheme = kind == CredentialKeyKind.Authorization && IsAuthScheme(text.AsSpan(i, wordEnd - i));
+        // "token:sub(1)" in a script's message is code: an unquoted key's bare value follows a blank, which a
+        // header may leave out before its scheme ("Authorization:Bearer …")
+        if (!quotedKey && separator == ':' && i == afterSeparator && !scheme)
+            return false;
+        if (scheme)
         {
             int credential = SkipBlanks(text, wordEnd);
             if (credential == wordEnd || credential >= n || text[credential] is '\r' or '\n')

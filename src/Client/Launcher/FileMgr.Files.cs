@@ -61,8 +61,17 @@ public partial class FileMgr
         try
         {
             using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             buffer = ArrayPool<byte>.Shared.Rent(HASH_BUFFER_BYTES);
+            int filled = ReadFull(stream, buffer);
+            Span<byte> digest = stackalloc byte[16];
+            if (filled < HASH_BUFFER_BYTES)
+            {
+                // A file that fits the buffer is hashed in one call, as most patch files are.
+                MD5.HashData(buffer.AsSpan(0, filled), digest);
+                return Convert.ToHexStringLower(digest);
+            }
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            md5.AppendData(buffer, 0, filled);
             int n;
             while ((n = stream.Read(buffer, 0, HASH_BUFFER_BYTES)) > 0)
                 md5.AppendData(buffer, 0, n);
@@ -78,6 +87,14 @@ public partial class FileMgr
             if (buffer != null)
                 ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    private static int ReadFull(Stream stream, byte[] buffer)
+    {
+        int filled = 0, n;
+        while (filled < buffer.Length && (n = stream.Read(buffer, filled, buffer.Length - filled)) > 0)
+            filled += n;
+        return filled;
     }
 
     /// <summary>A file's length in bytes; 0 (and a log line) when it cannot be read.</summary>
@@ -146,7 +163,8 @@ public partial class FileMgr
     {
         if (File.Exists(fullPath))
             File.Delete(fullPath);
-        using var stream = new FileStream(fullPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        // Written in one piece: no buffer of the stream's own in between.
+        using var stream = new FileStream(fullPath, FileMode.Create, FileAccess.Write, FileShare.None, 0);
         stream.Write(info, 0, length);
     }
 
@@ -181,7 +199,16 @@ public partial class FileMgr
 
     private void DeleteListed(string savepath, bool onlyMarked, string op)
     {
-        var files = Files(config);
+        if (m_Model != null)
+        {
+            for (int i = 0; i < m_Model.Count; i++)
+            {
+                if (m_Model[i] is { } entry && (!onlyMarked || entry.ST == (int)FileState.NeedUpdate))
+                    DeleteListedFile(savepath, entry.NM, op);
+            }
+            return;
+        }
+        var files = Files(m_Tree);
         if (files == null)
             return;
         foreach (var e in files)
@@ -190,15 +217,19 @@ public partial class FileMgr
                 continue;
             if (onlyMarked && Int32Of(e, "ST") != (int)FileState.NeedUpdate)
                 continue;
-            var name = TextOf(e, "NM");
-            if (!LocalPaths.IsSafeName(name, out var why))
-            {
-                Log.Warning(op + " skipped \"" + name + "\": " + why);
-                continue;
-            }
-            var full = savepath + "/" + name;
-            if (File.Exists(full))
-                File.Delete(full);
+            DeleteListedFile(savepath, TextOf(e, "NM"), op);
         }
+    }
+
+    private static void DeleteListedFile(string savepath, string name, string op)
+    {
+        if (!LocalPaths.IsSafeName(name, out var why))
+        {
+            Log.Warning(op + " skipped \"" + name + "\": " + why);
+            return;
+        }
+        var full = savepath + "/" + name;
+        if (File.Exists(full))
+            File.Delete(full);
     }
 }

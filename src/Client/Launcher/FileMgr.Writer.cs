@@ -45,6 +45,9 @@ public partial class FileMgr
         }
     }
 
+    /// <summary>Makes the text that the next <see cref="FlushConfig"/> writes, so that the write itself costs little.</summary>
+    internal void PrepareToWrite() => m_Model?.EntryText();
+
     // The typed entries' text comes from their kept blocks; only the lines around it are made anew.
     private static List<ReadOnlyMemory<byte>> ModelConfigText(ManifestModel model)
     {

@@ -125,7 +125,8 @@ public partial class LauncherMain
         else
         {
             string hash = FileMgr.GetMD5HashFromFile(path);
-            long localSize = FileMgr.GetFileSize(path);
+            // The local size shows only in the mismatch tip; a file whose hash matches was read, so its size
+            // would be read without a word in the log.
             if (hash == sign)
             {
                 var local = localFileMgr!;
@@ -148,6 +149,7 @@ public partial class LauncherMain
                     BeginToLoadPath(false);
                 return;
             }
+            long localSize = FileMgr.GetFileSize(path);
             tip = furl + "服务器大小: " + server.GetFileSizeText(subPath, fname) + "  服务器签名 " + sign
                 + " \n本地大小: " + localSize + "  本地签名 " + hash;
         }

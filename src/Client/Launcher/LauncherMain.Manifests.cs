@@ -328,6 +328,10 @@ public partial class LauncherMain
             return;
         if (first != null && USE_REGETHTTP)
             local.DeleteNeedUpdateLocalFiles(FileMgr.GetLocalSavePath(m_SubDirName));
+        // The downloads write the local manifest every few files: its text is made here, in the step that read
+        // and compared the manifests, so that no later frame makes all of it at once.
+        if (first != null)
+            local.PrepareToWrite();
 
         if (first != null)
         {

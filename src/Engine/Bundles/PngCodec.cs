@@ -15,6 +15,11 @@ public static class PngCodec
     public static Texture Decode(byte[] png, string name = "")
     {
         var header = PngHeader.Read(png, name);
+        // The decoder takes as much memory as a chunk says it holds before it finds the bytes missing, so a
+        // small file that claims a huge chunk is refused here.
+        var truncation = PngHeader.FindTruncation(png);
+        if (truncation.Length > 0)
+            throw new InvalidDataException($"{PngHeader.Describe(name)} is damaged: {truncation}");
         ImageResult image;
         // The decoder keeps its failure reason in one static field.
         lock (s_DecodeLock)
@@ -25,11 +30,11 @@ public static class PngCodec
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                throw new InvalidDataException($"{Describe(name)} is damaged: {Why(png, StbImage.stbi__g_failure_reason)}", e);
+                throw new InvalidDataException($"{PngHeader.Describe(name)} is damaged: {Why(StbImage.stbi__g_failure_reason)}", e);
             }
         }
         if (image.Width != header.Width || image.Height != header.Height || image.Data.Length != header.Width * header.Height * 4)
-            throw new InvalidDataException($"{Describe(name)} is damaged: its pixels do not match its {header.Width}x{header.Height} header");
+            throw new InvalidDataException($"{PngHeader.Describe(name)} is damaged: its pixels do not match its {header.Width}x{header.Height} header");
         return new Texture(image.Width, image.Height, image.Data, name);
     }
 
@@ -46,17 +51,12 @@ public static class PngCodec
         return ms.ToArray();
     }
 
-    private static string Why(byte[] png, string? decoderReason)
+    private static string Why(string? decoderReason)
     {
-        var truncation = PngHeader.FindTruncation(png);
-        if (truncation.Length > 0)
-            return truncation;
         // The decoder's reasons are short words ("bad zlib header", "no IDAT"); anything else says nothing.
         var reason = decoderReason?.Trim() ?? "";
         return reason.Length > 0 && reason.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_')
             ? "its image data is corrupt (" + reason + ")"
             : "its image data is corrupt";
     }
-
-    private static string Describe(string name) => name.Length == 0 ? "PNG image" : $"PNG image \"{name}\"";
 }

@@ -44,7 +44,7 @@ public readonly struct PngHeader
     /// </summary>
     public static PngHeader Read(ReadOnlySpan<byte> png, string name = "")
     {
-        var what = name.Length == 0 ? "PNG image" : $"PNG image \"{name}\"";
+        var what = Describe(name);
         if (png.Length < 8 || !png[..8].SequenceEqual(Signature))
             throw new InvalidDataException($"{what}: not a PNG image");
         // Signature, chunk length and type, 13 header bytes, CRC.
@@ -92,6 +92,9 @@ public readonly struct PngHeader
         }
         return "the file ends before its end chunk";
     }
+
+    /// <summary>How the errors name an image: "PNG image", or "PNG image "logo"" when it has a name.</summary>
+    internal static string Describe(string name) => name.Length == 0 ? "PNG image" : $"PNG image \"{name}\"";
 
     private static bool IsValidDepth(int colorType, int bitDepth) => colorType switch
     {

@@ -33,25 +33,25 @@ internal abstract class HostFunction
     public unsafe void PushRaw(IntPtr L) => PushFunction(L, &Dispatch, Handle);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Dispatch(IntPtr L)
+    private static int Dispatch(IntPtr L) => DispatchCore(L);
+
+    // Kept out of the entry point itself, and the native calls of the common road out of the try block,
+    // where they could not be inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DispatchCore(IntPtr L)
     {
         int argc = lua_gettop(L);
+        // Only host functions are kept behind these handles.
+        var fn = Unsafe.As<HostFunction>(GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!);
+        var env = fn.Env;
+        lua_pushboolean(L, 1);
+        IntPtr previous = env.ActiveState;
         try
         {
-            var fn = (HostFunction)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
-            var env = fn.Env;
-            env.DrainReleased();
-            IntPtr previous = env.ActiveState;
+            if (env.HasReleased)
+                env.DrainReleased();
             env.ActiveState = L;
-            try
-            {
-                lua_pushboolean(L, 1);
-                return fn.Invoke(L, argc) + 1;
-            }
-            finally
-            {
-                env.ActiveState = previous;
-            }
+            return fn.Invoke(L, argc) + 1;
         }
         catch (Exception e)
         {
@@ -66,6 +66,10 @@ internal abstract class HostFunction
             {
                 return 0; // nothing more can be said without raising
             }
+        }
+        finally
+        {
+            env.ActiveState = previous;
         }
     }
 

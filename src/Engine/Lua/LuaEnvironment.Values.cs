@@ -17,7 +17,16 @@ public sealed partial class LuaEnvironment
                 lua_pushnil(L);
                 return;
             case string s:
-                PushString(L, s);
+                m_Strings.Push(L, s);
+                return;
+            case int i:
+                lua_pushinteger(L, i);
+                return;
+            case long l:
+                lua_pushinteger(L, l);
+                return;
+            case double d:
+                lua_pushnumber(L, d);
                 return;
             case bool b:
                 lua_pushboolean(L, b ? 1 : 0);
@@ -56,6 +65,11 @@ public sealed partial class LuaEnvironment
         m_Bindings.PushObject(L, value);
     }
 
+    private const int SmallIntegerMin = 128;
+
+    // Boxes of the small integers that results carry most often, made once, so such a result allocates nothing.
+    private static readonly object[] s_SmallIntegers = Enumerable.Range(-SmallIntegerMin, SmallIntegerMin + 1024).Select(i => (object)(long)i).ToArray();
+
     /// <summary>
     /// The host form of a Lua value: nil as null, booleans, integers as long, other numbers as double,
     /// strings, functions and tables as references, host-object userdata as the object itself.
@@ -68,10 +82,13 @@ public sealed partial class LuaEnvironment
                 return lua_toboolean(L, idx) != 0;
             case TNumber:
                 if (lua_isinteger(L, idx) != 0)
-                    return lua_tointegerx(L, idx, null);
+                {
+                    long v = lua_tointegerx(L, idx, null);
+                    return (ulong)(v + SmallIntegerMin) < (ulong)s_SmallIntegers.Length ? s_SmallIntegers[v + SmallIntegerMin] : v;
+                }
                 return lua_tonumberx(L, idx, null);
             case TString:
-                return ToStringValue(L, idx);
+                return m_Strings.Read(L, idx);
             case TFunction:
                 lua_pushvalue(L, idx);
                 return new LuaFunctionRef(this, luaL_ref(L, RegistryIndex));
@@ -85,11 +102,24 @@ public sealed partial class LuaEnvironment
         }
     }
 
+    /// <summary>Pushes a text (null as nil) through the cache of recent texts.</summary>
+    internal void PushText(IntPtr L, string? s)
+    {
+        if (s == null)
+            lua_pushnil(L);
+        else
+            m_Strings.Push(L, s);
+    }
+
+    /// <summary>The text of a Lua string (not a number) at an index, through the cache of recent texts.</summary>
+    internal string ReadText(IntPtr L, int idx) => m_Strings.Read(L, idx);
+
     private object?[] ResultsFrom(IntPtr L, int first)
     {
         int n = lua_gettop(L) - first + 1;
         if (n <= 0)
             return Array.Empty<object?>();
+        EnsureStack(L, 4); // room for the string cache above the results
         var results = new object?[n];
         for (int i = 0; i < n; i++)
             results[i] = ToHost(L, first + i);
@@ -101,22 +131,29 @@ public sealed partial class LuaEnvironment
     {
         ThrowIfDisposed();
         DrainReleased();
-        using var stack = EnterStack();
-        IntPtr L = stack.L;
-        int top = stack.Top;
-        if (lua_checkstack(L, args.Length + 4) == 0)
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        if (lua_checkstack(L, args.Length + 8) == 0)
             throw new LuaScriptException("stack overflow (too many arguments)");
-        lua_rawgeti(L, RegistryIndex, reference);
-        foreach (object? a in args)
-            Push(L, a);
-        ProtectedCall(L, args.Length, wantAll ? MultiResults : 1);
-        if (!wantAll)
+        try
         {
-            results = Array.Empty<object?>();
-            return ToHost(L, top + 1);
+            PushMessageHandler(L);
+            lua_rawgeti(L, RegistryIndex, reference);
+            foreach (object? a in args)
+                Push(L, a);
+            CallWithHandlerAt(L, top + 1, args.Length, wantAll ? MultiResults : 1);
+            if (!wantAll)
+            {
+                results = Array.Empty<object?>();
+                return ToHost(L, top + 2);
+            }
+            results = ResultsFrom(L, top + 2);
+            return results.Length > 0 ? results[0] : null;
         }
-        results = ResultsFrom(L, top + 1);
-        return results.Length > 0 ? results[0] : null;
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 }
 

@@ -29,6 +29,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private readonly int m_HelpersRef;
     private readonly GCHandle m_Self;
     private readonly LuaBindings m_Bindings;
+    private readonly StringCache m_Strings;
     private string m_LastTraceback = string.Empty;
     private int m_CallDepth;
     private bool m_Disposed;
@@ -55,6 +56,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }).PushRaw(m_L);
         ProtectedCall(m_L, 1, 1);
         m_HelpersRef = luaL_ref(m_L, RegistryIndex);
+        m_Strings = new StringCache(m_L);
         m_Bindings = new LuaBindings(this);
     }
 
@@ -258,11 +260,25 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         int fnIdx = lua_gettop(L) - nargs;
         lua_rawgeti(L, RegistryIndex, m_MessageHandlerRef);
         lua_rotate(L, fnIdx, 1);
+        CallWithHandlerAt(L, fnIdx, nargs, nresults);
+        Remove(L, fnIdx);
+    }
+
+    /// <summary>Pushes the message handler; a call made with <see cref="CallWithHandlerAt"/> names its index.</summary>
+    internal void PushMessageHandler(IntPtr L) => lua_rawgeti(L, RegistryIndex, m_MessageHandlerRef);
+
+    /// <summary>
+    /// Calls the function below its arguments with the message handler already at <paramref name="handlerIdx"/>
+    /// (right below the function). On failure the stack is cut back below the handler and a
+    /// <see cref="LuaScriptException"/> is thrown; on success the handler stays where it is.
+    /// </summary>
+    internal void CallWithHandlerAt(IntPtr L, int handlerIdx, int nargs, int nresults)
+    {
         m_CallDepth++;
         int status;
         try
         {
-            status = PCall(L, nargs, nresults, fnIdx);
+            status = PCall(L, nargs, nresults, handlerIdx);
         }
         finally
         {
@@ -273,10 +289,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             string message = ErrorText(L, -1);
             string traceback = m_LastTraceback;
             m_LastTraceback = string.Empty;
-            lua_settop(L, fnIdx - 1);
+            lua_settop(L, handlerIdx - 1);
             throw new LuaScriptException(message, traceback);
         }
-        Remove(L, fnIdx);
     }
 
     /// <summary>Releases a registry reference now when possible, else at the next call.</summary>

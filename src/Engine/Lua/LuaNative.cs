@@ -5,8 +5,10 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The few entry points of the native interpreter that the environment and the binding layer call directly.
-/// The ones marked to skip the GC transition neither allocate nor call back into managed code; everything
-/// that may allocate (and so may run a finaliser) goes through an ordinary transition.
+/// The ones marked to skip the GC transition never call back into managed code; everything that may run a
+/// collector step (and so a finaliser) goes through an ordinary transition. Growing the stack may allocate but
+/// never runs a finaliser (an emergency collection skips them); cutting the stack back could run a to-be-closed
+/// variable's handler, but the frames the host cuts back never hold one.
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -26,7 +28,7 @@ internal static unsafe partial class LuaNative
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
-    [LibraryImport(Lib)] public static partial void lua_settop(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
@@ -43,16 +45,19 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(IntPtr L, int from, int to);
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr L, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
+
+    /// <summary>lua_tolstring for a value known to be a string already (no conversion, so no collector step).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringbytes(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nuint lua_rawlen(IntPtr L, int idx);
 
-    [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr L, int idx, int n);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
@@ -105,7 +110,7 @@ internal static unsafe partial class LuaNative
         if (t != TString && t != TNumber)
             return null;
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = t == TString ? lua_tostringbytes(L, idx, &len) : lua_tolstring(L, idx, &len);
         return p == null ? null : HostString(p, len);
     }
 

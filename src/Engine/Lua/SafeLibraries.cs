@@ -70,33 +70,51 @@ internal static unsafe class SafeLibraries
         helpers.wrap = wrap
         helpers.wrapOne = wrapOne
         helpers.wrapNone = wrapNone
+        -- Getters and setters are raw host functions; their failures are raised here, at the script's line.
+        -- The tables hold only functions, so a truth test stands for the (slower) comparison with nil.
         function helpers.instanceIndex(methods, getters)
           return function(self, key)
             local m = methods[key]
-            if m ~= nil then return m end
+            if m then return m end
             local g = getters[key]
-            if g ~= nil then return g(self) end
+            if g then
+              local ok, v = g(self)
+              if ok then return v end
+              error(v, 2)
+            end
             return nil
           end
         end
         function helpers.instanceNewIndex(setters, typeName)
           return function(self, key, value)
             local s = setters[key]
-            if s ~= nil then return s(self, value) end
+            if s then
+              local ok, e = s(self, value)
+              if ok then return end
+              error(e, 2)
+            end
             error("cannot set member '" .. tostring(key) .. "' of " .. typeName, 2)
           end
         end
         function helpers.staticIndex(getters)
           return function(t, key)
             local g = getters[key]
-            if g ~= nil then return g() end
+            if g then
+              local ok, v = g()
+              if ok then return v end
+              error(v, 2)
+            end
             return nil
           end
         end
         function helpers.staticNewIndex(setters, typeName)
           return function(t, key, value)
             local s = setters[key]
-            if s ~= nil then return s(value) end
+            if s then
+              local ok, e = s(value)
+              if ok then return end
+              error(e, 2)
+            end
             error("cannot set member '" .. tostring(key) .. "' of " .. typeName, 2)
           end
         end

@@ -113,10 +113,24 @@ internal sealed class CloneValues
         var copy = (Array)source.Clone();
         m_Copies[source] = copy;
         var element = source.GetType().GetElementType()!;
-        if (source.Rank != 1 || (element.IsValueType && KindOf(element) == Kind.Kept))
+        if (element.IsValueType && KindOf(element) == Kind.Kept)
             return copy;
-        for (int i = 0; i < copy.Length; i++)
-            copy.SetValue(Copy(source.GetValue(i)), i);
+        if (source.Rank == 1)
+        {
+            for (int i = 0; i < copy.Length; i++)
+                copy.SetValue(Copy(source.GetValue(i)), i);
+            return copy;
+        }
+        // A grid: every element by its indices, the last one counting fastest.
+        var index = new int[source.Rank];
+        for (int d = 0; d < index.Length; d++)
+            index[d] = source.GetLowerBound(d);
+        for (int n = 0; n < copy.Length; n++)
+        {
+            copy.SetValue(Copy(source.GetValue(index)), index);
+            for (int d = index.Length - 1; d >= 0 && ++index[d] > source.GetUpperBound(d); d--)
+                index[d] = source.GetLowerBound(d);
+        }
         return copy;
     }
 

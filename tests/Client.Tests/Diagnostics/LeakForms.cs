@@ -37,6 +37,7 @@ internal static class LeakForms
         ("X-Auth-Token: hdr-224466", "hdr-224466", "X-Auth-Token: ***"),
         // headers: the scheme stays readable
         ("Authorization: Bearer eyJhb.GciOi.J9x", "eyJhb.GciOi.J9x", "Authorization: Bearer ***"),
+        ("Authorization:Bearer eyJnb.Blank-2", "eyJnb.Blank-2", "Authorization:Bearer ***"),
         ("{\"authorization\":\"Bearer eyJzz-1\"}", "Bearer eyJzz-1", "{\"authorization\":\"***\"}"),
         // texts that only look alike stay readable
         ("the author wrote a tokenizer: tokenizer=v2", null, "the author wrote a tokenizer: tokenizer=v2"),

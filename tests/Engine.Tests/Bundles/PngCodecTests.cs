@@ -96,6 +96,29 @@ public sealed class PngCodecTests
         Assert.Contains(why, e.Message);
     }
 
+    public static TheoryData<string, uint> OverlongChunks => new()
+    {
+        { "IDAT", 374_643_335 },
+        { "IDAT", (1u << 30) - 100 },
+        { "IDAT", 0xFFFF_FFF0 },
+        { "tEXt", 1u << 31 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlongChunks))]
+    public void AChunkLongerThanTheFileIsRefusedBeforeTheDecoderTakesItsLength(string type, uint length)
+    {
+        var (png, _) = Variant(6, 8, false);
+        // The chunk after the header claims far more bytes than the small file holds.
+        byte[] bad = [.. png.AsSpan(0, 33), 0, 0, 0, 0, .. System.Text.Encoding.ASCII.GetBytes(type), .. png.AsSpan(41)];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bad.AsSpan(33), length);
+        PngCodec.Decode(png);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(bad, "logo"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024, "memory was taken for the chunk");
+        Assert.Contains($"PNG image \"logo\" is damaged: the file ends inside its \"{type}\" chunk", e.Message);
+    }
+
     [Fact]
     public void TheLargestAcceptedImageIsSixteenThousandPixelsASideWithinTheMemoryLimit()
     {

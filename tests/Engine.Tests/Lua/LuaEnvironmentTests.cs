@@ -151,6 +151,28 @@ public class LuaEnvironmentTests
     }
 
     [Fact]
+    public void TextsKeepTheirValuesThroughEveryRoundTrip()
+    {
+        using var env = new LuaEnvironment();
+        env.DoString("function echo(s) return s end function make(i) return 'v' .. i end");
+        using var echo = env.GetGlobalFunction("echo")!;
+        using var make = env.GetGlobalFunction("make")!;
+        var texts = Enumerable.Range(0, 300).Select(i => i % 3 == 0 ? "é" + i : "t" + i)
+            .Append("").Append(new string('x', 32)).Append(new string('y', 33)).Append("\0 inside \0").ToList();
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (string t in texts)
+            {
+                Assert.Equal(t, echo.Call(t));
+                Assert.Equal(t, echo.Call(new string(t.AsSpan()))); // the same text in another instance
+            }
+            for (int i = 0; i < 300; i++)
+                Assert.Equal("v" + i, make.Call(i));
+            env.FullCollect();
+        }
+    }
+
+    [Fact]
     public void ErrorInACalledFunctionSurfacesAsScriptException()
     {
         using var env = new LuaEnvironment();

@@ -35,6 +35,7 @@ public sealed class CloneRuleTests : IDisposable
         public List<Note>? Notes;
         public Mark[]? Marks;
         public int[]? Numbers;
+        public Note[,]? Grid;
         public Dictionary<string, Note>? ByName;
         public Note? Cycle;
         public object? Boxed;
@@ -76,6 +77,11 @@ public sealed class CloneRuleTests : IDisposable
         p.Notes = [first, new Note { Text = "second", Target = m_Root }];
         p.Marks = [new Mark { Value = 1, Target = m_Child }, new Mark { Value = 2, Target = m_Outside }];
         p.Numbers = [1, 2, 3];
+        p.Grid = new Note[2, 3];
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 3; col++)
+                p.Grid[row, col] = new Note { Text = $"{row}{col}", Target = row == 0 ? m_Child : m_Outside };
+        p.Grid[1, 2] = first;
         p.ByName = new Dictionary<string, Note>(StringComparer.OrdinalIgnoreCase) { ["a"] = new Note { Text = "keyed", Target = m_Child } };
         p.Cycle = new Note { Text = "loop" };
         p.Cycle.Next = new Note { Text = "back", Next = p.Cycle };
@@ -108,6 +114,7 @@ public sealed class CloneRuleTests : IDisposable
         "list of plain classes",
         "array of structs",
         "array of numbers",
+        "grid of plain classes",
         "dictionary of plain classes",
         "struct held as an object",
         "one object referenced twice",
@@ -165,6 +172,15 @@ public sealed class CloneRuleTests : IDisposable
             case "array of numbers":
                 Assert.NotSame(s.Numbers, c.Numbers);
                 Assert.Equal([1, 2, 3], c.Numbers!);
+                break;
+            case "grid of plain classes":
+                Assert.NotSame(s.Grid, c.Grid);
+                Assert.Equal((2, 3), (c.Grid!.GetLength(0), c.Grid.GetLength(1)));
+                Assert.Equal(["00", "01", "02", "10", "11", "first"], c.Grid.Cast<Note>().Select(n => n.Text));
+                Assert.All(c.Grid.Cast<Note>().Zip(s.Grid!.Cast<Note>()), pair => Assert.NotSame(pair.Second, pair.First));
+                Assert.Same(m_CopiedChild, c.Grid[0, 1].Target);
+                Assert.Same(m_Outside, c.Grid[1, 0].Target);
+                Assert.Same(c.Plain, c.Grid[1, 2]);
                 break;
             case "dictionary of plain classes":
                 Assert.NotSame(s.ByName, c.ByName);

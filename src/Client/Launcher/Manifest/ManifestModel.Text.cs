@@ -33,77 +33,99 @@ internal sealed partial class ManifestModel
         if (blocks > m_BlockText.Length)
             Array.Resize(ref m_BlockText, blocks);
         var pieces = new List<ReadOnlyMemory<byte>>(blocks);
-        var writer = new ArrayBufferWriter<byte>(1 << 16);
-        for (int b = 0; b < blocks; b++)
+        byte[]? scratch = null;
+        try
         {
-            var text = m_BlockText[b];
-            if (text == null)
+            for (int b = 0; b < blocks; b++)
             {
-                writer.ResetWrittenCount();
-                int end = Math.Min(m_Entries.Count, (b + 1) << BLOCK_SHIFT);
-                for (int i = b << BLOCK_SHIFT; i < end; i++)
+                var text = m_BlockText[b];
+                if (text == null)
                 {
-                    if (m_Entries[i] is { } e)
-                        AppendEntry(writer, e);
+                    scratch ??= ArrayPool<byte>.Shared.Rent(1 << 16);
+                    int at = 0;
+                    int end = Math.Min(m_Entries.Count, (b + 1) << BLOCK_SHIFT);
+                    for (int i = b << BLOCK_SHIFT; i < end; i++)
+                    {
+                        if (m_Entries[i] is { } e)
+                            AppendEntry(ref scratch, ref at, e);
+                    }
+                    text = scratch.AsSpan(0, at).ToArray();
+                    m_BlockText[b] = text;
                 }
-                text = writer.WrittenSpan.ToArray();
-                m_BlockText[b] = text;
+                if (text.Length > 0)
+                    pieces.Add(text);
             }
-            if (text.Length > 0)
-                pieces.Add(text);
+        }
+        finally
+        {
+            if (scratch != null)
+                ArrayPool<byte>.Shared.Return(scratch);
         }
         return pieces;
     }
 
-    private static void AppendEntry(ArrayBufferWriter<byte> w, ManifestEntry e)
+    // The longest fixed text of an entry, with room for two 20-digit numbers.
+    private const int FIXED_BYTES = 96;
+
+    private static void AppendEntry(ref byte[] buf, ref int at, ManifestEntry e)
     {
-        Ascii(w, "\n{\"NM\":\"");
-        Value(w, e.NM);
-        Ascii(w, "\",\"SD\":\"");
-        Value(w, e.SD);
-        if (e.ST == (int)FileMgr.FileState.NeedUpdate && e.DLSI != null)
+        bool withSign = e.ST == (int)FileMgr.FileState.NeedUpdate && e.DLSI != null;
+        Reserve(ref buf, at, FIXED_BYTES + MaxBytes(e.NM) + MaxBytes(e.SD) + MaxBytes(e.SI) + (withSign ? MaxBytes(e.DLSI!) : 0));
+        Put(buf, ref at, "\n{\"NM\":\""u8);
+        Value(buf, ref at, e.NM);
+        Put(buf, ref at, "\",\"SD\":\""u8);
+        Value(buf, ref at, e.SD);
+        if (withSign)
         {
-            Ascii(w, "\",\"DLSI\":\"");
-            Value(w, e.DLSI);
+            Put(buf, ref at, "\",\"DLSI\":\""u8);
+            Value(buf, ref at, e.DLSI!);
         }
-        Ascii(w, "\",\"SI\":\"");
-        Value(w, e.SI);
-        Ascii(w, "\",\"ST\":");
-        Number(w, e.ST);
-        Ascii(w, ",\"SZ\":");
-        Number(w, e.SZ);
-        Ascii(w, "},");
+        Put(buf, ref at, "\",\"SI\":\""u8);
+        Value(buf, ref at, e.SI);
+        Put(buf, ref at, "\",\"ST\":"u8);
+        Utf8Formatter.TryFormat(e.ST, buf.AsSpan(at), out int n);
+        at += n;
+        Put(buf, ref at, ",\"SZ\":"u8);
+        Utf8Formatter.TryFormat(e.SZ, buf.AsSpan(at), out n);
+        at += n;
+        Put(buf, ref at, "},"u8);
     }
 
-    private static void Ascii(ArrayBufferWriter<byte> w, string text)
+    // Room for a value even when every character is escaped as \u00XX (6 bytes) or takes 3 bytes of UTF-8.
+    private static int MaxBytes(string text) => text.Length * 6;
+
+    private static void Reserve(ref byte[] buf, int at, int more)
     {
-        var span = w.GetSpan(text.Length);
-        for (int i = 0; i < text.Length; i++)
-            span[i] = (byte)text[i];
-        w.Advance(text.Length);
+        if (at + more <= buf.Length)
+            return;
+        var grown = ArrayPool<byte>.Shared.Rent(Math.Max(buf.Length * 2, at + more));
+        buf.AsSpan(0, at).CopyTo(grown);
+        ArrayPool<byte>.Shared.Return(buf);
+        buf = grown;
     }
+
+    private static void Put(byte[] buf, ref int at, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(buf.AsSpan(at));
+        at += bytes.Length;
+    }
+
+    private static readonly SearchValues<char> s_Escaped = SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000b\f\r\u000e\u000f" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
 
     // A value as the writer lays it out, escaped as JSON demands (most values need nothing), encoded as UTF-8.
-    private static void Value(ArrayBufferWriter<byte> w, string text)
+    private static void Value(byte[] buf, ref int at, string text)
     {
-        foreach (char c in text)
+        if (text.AsSpan().IndexOfAny(s_Escaped) >= 0)
         {
-            if (c < ' ' || c == '"' || c == '\\')
-            {
-                var sb = new StringBuilder(text.Length + 8);
-                FileMgr.AppendJsonText(sb, text);
-                text = sb.ToString();
-                break;
-            }
+            var sb = new StringBuilder(text.Length + 8);
+            FileMgr.AppendJsonText(sb, text);
+            text = sb.ToString();
         }
-        var span = w.GetSpan(s_Utf8.GetMaxByteCount(text.Length));
-        w.Advance(s_Utf8.GetBytes(text, span));
-    }
-
-    private static void Number(ArrayBufferWriter<byte> w, long n)
-    {
-        var span = w.GetSpan(20);
-        Utf8Formatter.TryFormat(n, span, out int written);
-        w.Advance(written);
+        if (System.Text.Ascii.FromUtf16(text, buf.AsSpan(at), out int written) == OperationStatus.Done)
+            at += written;
+        else
+            at += s_Utf8.GetBytes(text, buf.AsSpan(at));
     }
 }

@@ -70,6 +70,8 @@ internal sealed unsafe class ArgConverter
 
     public Type Type => m_Type;
 
+    public LuaEnvironment Env => m_Bindings.Env;
+
     /// <summary>0 when the value cannot be converted, 1 when it can, 2 when it matches exactly.</summary>
     public int Score(IntPtr L, int idx)
     {
@@ -133,7 +135,7 @@ internal sealed unsafe class ArgConverter
                 return m_Inner!.Read(L, idx, argNo, member);
             case Kind.String:
                 if (t == TString)
-                    return ToStringValue(L, idx);
+                    return m_Bindings.Env.ReadText(L, idx);
                 break;
             case Kind.Char:
                 if (t == TString)

@@ -10,7 +10,7 @@ internal sealed class MemberGetter : HostFunction
     private readonly Type m_Owner;
     private readonly MemberInfo m_Member;
     private readonly bool m_IsStatic;
-    private Func<object?, object?>? m_Get;
+    private Action<LuaEnvironment, IntPtr, object?>? m_Get;
 
     public MemberGetter(LuaBindings bindings, Type owner, MemberInfo member, bool isStatic) : base(bindings.Env)
     {
@@ -25,26 +25,29 @@ internal sealed class MemberGetter : HostFunction
     public override int Invoke(IntPtr L, int argc)
     {
         object? self = null;
-        if (!m_IsStatic && (!m_Bindings.TryGetObject(L, 1, out self) || !m_Owner.IsInstanceOfType(self)))
+        if (!m_IsStatic && (!m_Bindings.TryGetObject(L, 1, out self) || (self!.GetType() != m_Owner && !m_Owner.IsInstanceOfType(self))))
             throw m_Bindings.BadSelf(L, m_Member.Name);
-        Env.Push(L, (m_Get ??= Compile())(self));
+        (m_Get ??= Compile())(Env, L, self);
         return 1;
     }
 
-    private Func<object?, object?> Compile()
+    /// <summary>Pushes the member's value as its own type (no boxing for numbers, bools and text).</summary>
+    private Action<LuaEnvironment, IntPtr, object?> Compile()
     {
         switch (m_Member)
         {
             case EventInfo ei:
-                return target => new EventSlot(target, ei);
+                return (env, l, target) => env.Push(l, new EventSlot(target, ei));
             case FieldInfo { IsLiteral: true } fi:
                 object? constant = fi.FieldType.IsEnum ? Enum.ToObject(fi.FieldType, fi.GetRawConstantValue()!) : fi.GetRawConstantValue();
-                return _ => constant;
+                return (env, l, _) => env.Push(l, constant);
         }
+        var env = Expression.Parameter(typeof(LuaEnvironment), "env");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
         var target = Expression.Parameter(typeof(object), "target");
-        Expression? instance = m_IsStatic ? null : Expression.Convert(target, m_Member.DeclaringType!);
+        Expression? instance = m_IsStatic ? null : TypedAccess.Self(target, m_Member);
         Expression access = m_Member is PropertyInfo pi ? Expression.Property(instance, pi) : Expression.Field(instance, (FieldInfo)m_Member);
-        return Expression.Lambda<Func<object?, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
+        return Expression.Lambda<Action<LuaEnvironment, IntPtr, object?>>(TypedAccess.Push(env, L, access), env, L, target).Compile();
     }
 }
 
@@ -56,7 +59,7 @@ internal sealed class MemberSetter : HostFunction
     private readonly MemberInfo m_Member;
     private readonly bool m_IsStatic;
     private readonly ArgConverter m_Value;
-    private Action<object?, object?>? m_Set;
+    private Action<IntPtr, object?, int>? m_Set;
 
     public MemberSetter(LuaBindings bindings, Type owner, MemberInfo member, bool isStatic) : base(bindings.Env)
     {
@@ -72,25 +75,28 @@ internal sealed class MemberSetter : HostFunction
     public override int Invoke(IntPtr L, int argc)
     {
         object? self = null;
-        if (!m_IsStatic && (!m_Bindings.TryGetObject(L, 1, out self) || !m_Owner.IsInstanceOfType(self)))
+        if (!m_IsStatic && (!m_Bindings.TryGetObject(L, 1, out self) || (self!.GetType() != m_Owner && !m_Owner.IsInstanceOfType(self))))
             throw m_Bindings.BadSelf(L, m_Member.Name);
-        object? value = m_Value.Read(L, m_IsStatic ? 1 : 2, 1, m_Member.Name);
-        (m_Set ??= Compile())(self, value);
+        (m_Set ??= Compile())(L, self, m_IsStatic ? 1 : 2);
         return 0;
     }
 
-    private Action<object?, object?> Compile()
+    /// <summary>Reads the value at an index as the member's own type and writes it.</summary>
+    private Action<IntPtr, object?, int> Compile()
     {
         if (!m_IsStatic && m_Member.DeclaringType!.IsValueType)
         {
             // A value held by Lua is a box; writing through reflection changes that box in place.
-            return m_Member is PropertyInfo vp ? (t, v) => vp.SetValue(t, v) : (t, v) => ((FieldInfo)m_Member).SetValue(t, v);
+            return m_Member is PropertyInfo vp
+                ? (l, t, idx) => vp.SetValue(t, m_Value.Read(l, idx, 1, m_Member.Name))
+                : (l, t, idx) => ((FieldInfo)m_Member).SetValue(t, m_Value.Read(l, idx, 1, m_Member.Name));
         }
+        var L = Expression.Parameter(typeof(IntPtr), "L");
         var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        Expression? instance = m_IsStatic ? null : Expression.Convert(target, m_Member.DeclaringType!);
+        var idx = Expression.Parameter(typeof(int), "idx");
+        Expression? instance = m_IsStatic ? null : TypedAccess.Self(target, m_Member);
         Expression access = m_Member is PropertyInfo pi ? Expression.Property(instance, pi) : Expression.Field(instance, (FieldInfo)m_Member);
-        var assign = Expression.Assign(access, Expression.Convert(value, access.Type));
-        return Expression.Lambda<Action<object?, object?>>(assign, target, value).Compile();
+        var assign = Expression.Assign(access, TypedAccess.Read(access.Type, L, idx, m_Value, 1, m_Member.Name));
+        return Expression.Lambda<Action<IntPtr, object?, int>>(assign, L, target, idx).Compile();
     }
 }

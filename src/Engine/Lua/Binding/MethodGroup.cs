@@ -18,6 +18,7 @@ internal sealed class MethodGroup : HostFunction
     private readonly int m_MaxArgs;
     private readonly Func<object>? m_ZeroArgs;
     private readonly int m_ResultCount;
+    private readonly Overload? m_Single;
     private Overload[]?[] m_ByCount = Array.Empty<Overload[]?>();
 
     /// <param name="maxArgs">Arguments beyond this many are ignored (Lua passes the operand twice to a unary metamethod).</param>
@@ -33,6 +34,7 @@ internal sealed class MethodGroup : HostFunction
         m_HasSelf = hasSelf;
         m_MaxArgs = maxArgs;
         m_Overloads = methods.Select(m => new Overload(bindings, m)).ToArray();
+        m_Single = m_Overloads.Length == 1 ? m_Overloads[0] : null;
         if (m_Overloads.Length > 0 && m_Overloads.All(o => o.ReturnsVoid))
             m_ResultCount = 0;
         else if (m_Overloads.All(o => !o.ReturnsVoid))
@@ -49,7 +51,7 @@ internal sealed class MethodGroup : HostFunction
         int first = 1;
         if (m_HasSelf)
         {
-            if (!m_Bindings.TryGetObject(L, 1, out self) || !m_Owner.IsInstanceOfType(self))
+            if (!m_Bindings.TryGetObject(L, 1, out self) || (self!.GetType() != m_Owner && !m_Owner.IsInstanceOfType(self)))
                 throw m_Bindings.BadSelf(L, m_Name, "call the method with ':' on a " + m_Owner.Name);
             first = 2;
         }
@@ -59,16 +61,13 @@ internal sealed class MethodGroup : HostFunction
             Env.Push(L, m_ZeroArgs());
             return 1;
         }
-        Overload o = Select(L, first, n);
-        object? result = o.Call(L, self, first, n);
-        if (o.ReturnsVoid)
-            return 0;
-        Env.Push(L, result);
-        return 1;
+        return Select(L, first, n).Invoke(Env, L, self, first, n);
     }
 
     private Overload Select(IntPtr L, int first, int n)
     {
+        if (m_Single != null && m_Single.Accepts(n))
+            return m_Single;
         var candidates = CandidatesFor(n);
         if (candidates.Length == 1)
             return candidates[0];
@@ -85,9 +84,13 @@ internal sealed class MethodGroup : HostFunction
                 bestScore = score;
             }
         }
-        return best ?? throw new LuaBindingException("no overload of '" + m_Name + "' fits the arguments (" +
-            string.Join(", ", Enumerable.Range(first, n).Select(i => LuaEnvironment.TypeName(LuaNative.lua_type(L, i)))) + ")");
+        return best ?? throw NoFit(L, first, n);
     }
+
+    // Apart from the choice itself: a lambda there that captures the stack would cost an allocation per call.
+    private LuaBindingException NoFit(IntPtr L, int first, int n) =>
+        new("no overload of '" + m_Name + "' fits the arguments (" +
+            string.Join(", ", Enumerable.Range(first, n).Select(i => LuaEnvironment.TypeName(LuaNative.lua_type(L, i)))) + ")");
 
     private Overload[] CandidatesFor(int n)
     {
@@ -96,15 +99,20 @@ internal sealed class MethodGroup : HostFunction
         return m_ByCount[n] ??= m_Overloads.Where(o => o.Accepts(n)).ToArray();
     }
 
-    /// <summary>One method or constructor with its parameter converters and a lazily compiled invoker.</summary>
+    /// <summary>Reads the arguments, calls the member, pushes its result and returns the number of results.</summary>
+    private delegate int Invoker(LuaEnvironment env, IntPtr L, object? self, int first, int n);
+
+    /// <summary>
+    /// One method or constructor with its parameter converters and a lazily compiled invoker that reads each
+    /// argument as its parameter type and pushes the result as its return type, with no boxing on the way.
+    /// </summary>
     private sealed class Overload
     {
         private readonly MethodBase m_Method;
         private readonly ArgConverter[] m_Params;
         private readonly object?[] m_Defaults;
         private readonly int m_Required;
-        private Func<object?, object?[], object?>? m_Invoker;
-        private object?[]? m_Spare;
+        private Invoker? m_Invoker;
 
         public Overload(LuaBindings bindings, MethodBase method)
         {
@@ -135,23 +143,8 @@ internal sealed class MethodGroup : HostFunction
             return total;
         }
 
-        public object? Call(IntPtr L, object? self, int first, int n)
-        {
-            // The buffer is taken for the call and given back afterwards, so a re-entrant call gets its own.
-            object?[] args = m_Spare ?? new object?[m_Params.Length];
-            m_Spare = null;
-            try
-            {
-                for (int i = 0; i < m_Params.Length; i++)
-                    args[i] = i < n ? m_Params[i].Read(L, first + i, i + 1, m_Method.Name) : m_Defaults[i];
-                return (m_Invoker ??= Compile())(self, args);
-            }
-            finally
-            {
-                Array.Clear(args);
-                m_Spare = args;
-            }
-        }
+        public int Invoke(LuaEnvironment env, IntPtr L, object? self, int first, int n) =>
+            (m_Invoker ??= Compile())(env, L, self, first, n);
 
         private static object? DefaultOf(ParameterInfo p)
         {
@@ -161,23 +154,34 @@ internal sealed class MethodGroup : HostFunction
             return p.ParameterType.IsEnum ? Enum.ToObject(p.ParameterType, v) : v;
         }
 
-        private Func<object?, object?[], object?> Compile()
+        private Invoker Compile()
         {
-            var target = Expression.Parameter(typeof(object), "target");
-            var args = Expression.Parameter(typeof(object?[]), "args");
+            var env = Expression.Parameter(typeof(LuaEnvironment), "env");
+            var L = Expression.Parameter(typeof(IntPtr), "L");
+            var self = Expression.Parameter(typeof(object), "self");
+            var first = Expression.Parameter(typeof(int), "first");
+            var n = Expression.Parameter(typeof(int), "n");
             var ps = m_Method.GetParameters();
-            var argExprs = ps.Select((p, i) => (Expression)Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), p.ParameterType)).ToArray();
+            var args = new Expression[ps.Length];
+            for (int i = 0; i < ps.Length; i++)
+            {
+                Expression idx = i == 0 ? first : Expression.Add(first, Expression.Constant(i));
+                Expression read = TypedAccess.Read(ps[i].ParameterType, L, idx, m_Params[i], i + 1, m_Method.Name);
+                args[i] = i < m_Required
+                    ? read
+                    : Expression.Condition(Expression.GreaterThan(n, Expression.Constant(i)), read, TypedAccess.Constant(m_Defaults[i], ps[i].ParameterType));
+            }
             Expression call = m_Method switch
             {
-                ConstructorInfo ci => Expression.New(ci, argExprs),
-                MethodInfo mi when mi.IsStatic => Expression.Call(mi, argExprs),
-                MethodInfo mi => Expression.Call(Expression.Convert(target, mi.DeclaringType!), mi, argExprs),
+                ConstructorInfo ci => Expression.New(ci, args),
+                MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
+                MethodInfo mi => Expression.Call(TypedAccess.Self(self, mi), mi, args),
                 _ => throw new InvalidOperationException(),
             };
             Expression body = call.Type == typeof(void)
-                ? Expression.Block(call, Expression.Constant(null, typeof(object)))
-                : Expression.Convert(call, typeof(object));
-            return Expression.Lambda<Func<object?, object?[], object?>>(body, target, args).Compile();
+                ? Expression.Block(call, Expression.Constant(0))
+                : Expression.Block(TypedAccess.Push(env, L, call), Expression.Constant(1));
+            return Expression.Lambda<Invoker>(body, env, L, self, first, n).Compile();
         }
     }
 

@@ -182,21 +182,24 @@ internal sealed class TypeBinding
         lua_setmetatable(L, table);
     }
 
+    /// <summary>
+    /// Fills the getter and setter tables with the raw host functions: the index helpers call them and raise
+    /// their failures themselves, which saves a Lua call per member access.
+    /// </summary>
     private void AddAccessors(IntPtr L, int getters, int setters, BindingFlags flags, bool isStatic)
     {
-        var env = m_Bindings.Env;
         foreach (var p in Type.GetProperties(flags))
         {
             if (Reflective(p) || p.GetIndexParameters().Length > 0 || !Usable(p.PropertyType) || m_Bindings.IsBlackListed(Type, p, null) || Obsolete(p))
                 continue;
             if (p.GetMethod is { IsPublic: true })
             {
-                env.PushWrapped(L, new MemberGetter(m_Bindings, Type, p, isStatic));
+                new MemberGetter(m_Bindings, Type, p, isStatic).PushRaw(L);
                 LuaBindings.SetFieldFromTop(L, getters, p.Name);
             }
             if (p.SetMethod is { IsPublic: true })
             {
-                env.PushWrapped(L, new MemberSetter(m_Bindings, Type, p, isStatic));
+                new MemberSetter(m_Bindings, Type, p, isStatic).PushRaw(L);
                 LuaBindings.SetFieldFromTop(L, setters, p.Name);
             }
         }
@@ -204,11 +207,11 @@ internal sealed class TypeBinding
         {
             if (Reflective(f) || !Usable(f.FieldType) || m_Bindings.IsBlackListed(Type, f, null) || Obsolete(f))
                 continue;
-            env.PushWrapped(L, new MemberGetter(m_Bindings, Type, f, isStatic));
+            new MemberGetter(m_Bindings, Type, f, isStatic).PushRaw(L);
             LuaBindings.SetFieldFromTop(L, getters, f.Name);
             if (!f.IsInitOnly && !f.IsLiteral)
             {
-                env.PushWrapped(L, new MemberSetter(m_Bindings, Type, f, isStatic));
+                new MemberSetter(m_Bindings, Type, f, isStatic).PushRaw(L);
                 LuaBindings.SetFieldFromTop(L, setters, f.Name);
             }
         }
@@ -216,7 +219,7 @@ internal sealed class TypeBinding
         {
             if (e.AddMethod is not { IsPublic: true } || m_Bindings.IsBlackListed(Type, e, null) || Obsolete(e))
                 continue;
-            env.PushWrapped(L, new MemberGetter(m_Bindings, Type, e, isStatic));
+            new MemberGetter(m_Bindings, Type, e, isStatic).PushRaw(L);
             LuaBindings.SetFieldFromTop(L, getters, e.Name);
         }
     }
