@@ -206,23 +206,39 @@ public sealed class GalleryRenderTests(GalleryBundle bundle) : IClassFixture<Gal
         using var temp = new TempFolder("gallery");
         using var display = await OpenDisplayAsync();
         var (first, second) = (temp.Combine("a.png"), temp.Combine("b.png"));
-        float takt = 0f, move = 0f, startedAt = 0f;
+        bool restarted = false, firstTaken = false, secondTaken = false;
         RunGallery(temp, PageIndex("Carousel"), (frame, pages) =>
         {
             var carousel = Find(pages, "Carousel", "UI/Carousel").GetComponent<UICarousel>()!;
-            if (frame == 3)
+            var strip = carousel.content!;
+            float width = ((Engine.UI.RectTransform)carousel.Transform).SizeDelta.X;
+            // Read from where the strip stands, not from the time: a slow frame on a loaded machine may come late.
+            if (!firstTaken)
             {
-                (takt, move, startedAt) = (carousel.taktTime, carousel.moveTime, Clock.Time);
+                if (frame < 3)
+                    return true;
+                if (strip.LocalPosition.X != 0f)
+                {
+                    // The first frames took so long that the carousel has stepped already: it starts over.
+                    if (!restarted)
+                        carousel.StartOver();
+                    restarted = true;
+                    return true;
+                }
                 DesktopHost.SaveScreenshot(first);
+                firstTaken = true;
             }
-            else if (frame > 3 && Clock.Time - startedAt > takt + move + 0.3f)
+            else if (strip.LocalPosition.X <= -width + 0.5f)
             {
+                // One slide on, and its move done: the next step comes a takt later.
                 DesktopHost.SaveScreenshot(second);
+                secondTaken = true;
                 return false;
             }
             return true;
         });
 
+        Assert.True(firstTaken && secondTaken, "the carousel stepped by itself");
         // Inside the carousel's left edge, beside the slide's title: the slide's own colour.
         var (a, b) = (PngImage.Load(first)[330, 200], PngImage.Load(second)[330, 200]);
         Assert.True(a.R > 150 && a.G < 100, $"the first slide (red) shows at the start: {a}");
