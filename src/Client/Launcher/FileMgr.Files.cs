@@ -199,7 +199,16 @@ public partial class FileMgr
 
     private void DeleteListed(string savepath, bool onlyMarked, string op)
     {
-        var files = Files(config);
+        if (m_Model != null)
+        {
+            for (int i = 0; i < m_Model.Count; i++)
+            {
+                if (m_Model[i] is { } entry && (!onlyMarked || entry.ST == (int)FileState.NeedUpdate))
+                    DeleteListedFile(savepath, entry.NM, op);
+            }
+            return;
+        }
+        var files = Files(m_Tree);
         if (files == null)
             return;
         foreach (var e in files)
@@ -208,15 +217,19 @@ public partial class FileMgr
                 continue;
             if (onlyMarked && Int32Of(e, "ST") != (int)FileState.NeedUpdate)
                 continue;
-            var name = TextOf(e, "NM");
-            if (!LocalPaths.IsSafeName(name, out var why))
-            {
-                Log.Warning(op + " skipped \"" + name + "\": " + why);
-                continue;
-            }
-            var full = savepath + "/" + name;
-            if (File.Exists(full))
-                File.Delete(full);
+            DeleteListedFile(savepath, TextOf(e, "NM"), op);
         }
+    }
+
+    private static void DeleteListedFile(string savepath, string name, string op)
+    {
+        if (!LocalPaths.IsSafeName(name, out var why))
+        {
+            Log.Warning(op + " skipped \"" + name + "\": " + why);
+            return;
+        }
+        var full = savepath + "/" + name;
+        if (File.Exists(full))
+            File.Delete(full);
     }
 }

@@ -48,7 +48,8 @@ internal abstract class HostFunction
         IntPtr previous = env.ActiveState;
         try
         {
-            env.DrainReleased();
+            if (env.HasReleased)
+                env.DrainReleased();
             env.ActiveState = L;
             return fn.Invoke(L, argc) + 1;
         }

@@ -222,4 +222,19 @@ public class ManifestIndexTests
         Assert.False(m.IsTyped);
         Assert.True(ManifestText.Read("{'Size':0,'Files':[null,{'NM':'a','SD':'/','SI':'s','ST':0,'SZ':1}]} // fine").IsTyped);
     }
+
+    [Fact]
+    public void DeletingTheMarkedFilesKeepsTheEntriesTyped()
+    {
+        using var tmp = new TempFolder();
+        foreach (var name in new[] { "a", "b", "c" })
+            File.WriteAllText(tmp.Path + "/" + name, name);
+        var m = ManifestText.Read("{'Size':0,'Files':[{'NM':'a','SD':'/','SI':'s','ST':1,'SZ':1},null,{'NM':'b','SD':'/x/','SI':'s','ST':0,'SZ':1},{'NM':'c','SD':'/x/','SI':'s','ST':1,'SZ':1}]}");
+        m.DeleteNeedUpdateLocalFiles(tmp.Path);
+        Assert.Equal(["b"], Directory.GetFiles(tmp.Path).Select(Path.GetFileName));
+        Assert.True(m.IsTyped);
+        m.DeleteAllTheLocalFiles(tmp.Path);
+        Assert.Empty(Directory.GetFiles(tmp.Path));
+        Assert.True(m.IsTyped);
+    }
 }
