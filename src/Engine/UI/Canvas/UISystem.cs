@@ -8,6 +8,9 @@ namespace Engine.UI;
 /// and the event system (hooked into the start of the frame). The pass walks each root canvas's tree once:
 /// it resolves anchors, runs size fitters and layout groups, rebuilds graphics that need it, and writes their
 /// meshes into the draw list in screen pixels with canvas-group alpha, tints and mask clipping applied.
+/// The draw list's batches and vertices stay from pass to pass: a graphic whose build, matrix, colour and place in
+/// the list are what they were in the pass before is not written again, so a frame in which nothing changed
+/// writes no vertex.
 /// </summary>
 internal sealed class UISystem
 {

@@ -27,6 +27,9 @@ public sealed class VertexBuilder
     private int m_VertexCount;
     private int m_IndexCount;
     private bool m_IsShort = true;
+    // Quads and streams make their own triangles, which always name existing vertices; only triangles added one by
+    // one need to be checked before the stream is read.
+    private bool m_IndicesChecked = true;
 
     public VertexBuilder()
     {
@@ -53,6 +56,7 @@ public sealed class VertexBuilder
         m_VertexCount = 0;
         m_IndexCount = 0;
         m_IsShort = true;
+        m_IndicesChecked = true;
     }
 
     public UIVertex GetVertex(int index)
@@ -87,6 +91,7 @@ public sealed class VertexBuilder
     /// <summary>Adds a triangle of three vertex indices.</summary>
     public void AddTriangle(int a, int b, int c)
     {
+        m_IndicesChecked = false;
         int i = ReserveIndices(3);
         var idx = m_Indices;
         idx[i] = a;
@@ -216,16 +221,20 @@ public sealed class VertexBuilder
         (m_VertexCount, other.m_VertexCount) = (other.m_VertexCount, m_VertexCount);
         (m_IndexCount, other.m_IndexCount) = (other.m_IndexCount, m_IndexCount);
         (m_IsShort, other.m_IsShort) = (other.m_IsShort, m_IsShort);
+        (m_IndicesChecked, other.m_IndicesChecked) = (other.m_IndicesChecked, m_IndicesChecked);
     }
 
     /// <summary>Throws when a triangle names a vertex that does not exist.</summary>
     internal void CheckIndices()
     {
+        if (m_IndicesChecked)
+            return;
         uint count = (uint)m_VertexCount;
         var idx = m_Indices.AsSpan(0, m_IndexCount);
         for (int i = 0; i < idx.Length; i++)
             if ((uint)idx[i] >= count)
                 throw new ArgumentOutOfRangeException("index", $"triangle index {idx[i]} lies outside the {count} vertices");
+        m_IndicesChecked = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
