@@ -43,14 +43,25 @@ public static class UiBench
             int batches = Canvas.CurrentDrawList.Batches.Count;
             Timing.Settle();
 
+            // The labels of a cycle of frames are made beforehand: formatting strings is not the UI's work, and the
+            // plain loop below does not pay for it either. Consecutive frames differ in every text.
+            const int cycle = 40;
+            var frameLabels = new string[cycle][];
+            for (int c = 0; c < cycle; c++)
+            {
+                frameLabels[c] = new string[count];
+                for (int i = 0; i < count; i++)
+                    frameLabels[c][i] = Label(i, c + 1);
+            }
+            Timing.Settle();
             int frame = 0;
             double rebuildMs = Timing.MedianMs(rounds, () =>
             {
                 for (int f = 0; f < framesPerRound; f++)
                 {
-                    frame++;
+                    var labelsNow = frameLabels[frame++ % cycle];
                     for (int i = 0; i < texts.Length; i++)
-                        texts[i].Content = Label(i, frame);
+                        texts[i].Content = labelsNow[i];
                     host.Step();
                 }
             }) / framesPerRound;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using ContentTools;
 using Engine;
 using Engine.Desktop;
@@ -32,17 +31,6 @@ public sealed class GalleryBundle : IDisposable
 public sealed class GalleryRenderTests(GalleryBundle bundle) : IClassFixture<GalleryBundle>
 {
     private const int Width = 1280, Height = 720;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetNativeEnvironment([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    private static async Task<XvfbDisplay> OpenDisplayAsync()
-    {
-        var display = await XvfbDisplay.StartAsync(Width, Height);
-        SetNativeEnvironment("DISPLAY", display.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
-        return display;
-    }
 
     /// <summary>Runs the gallery on a page; <paramref name="onFrame"/> sees each drawn frame and says whether to go on.</summary>
     private void RunGallery(TempFolder temp, int page, Func<int, GalleryPages, bool> onFrame, List<(string, LogType)>? log = null)
@@ -95,7 +83,7 @@ public sealed class GalleryRenderTests(GalleryBundle bundle) : IClassFixture<Gal
     public async Task Every_page_opens_with_its_caption_and_draws_without_an_error()
     {
         using var temp = new TempFolder("gallery");
-        using var display = await OpenDisplayAsync();
+        using var display = await XvfbDisplay.StartForThisProcessAsync(Width, Height);
         var log = new List<(string Message, LogType Type)>();
         var shots = new List<string>();
         int count = 0;
@@ -133,7 +121,7 @@ public sealed class GalleryRenderTests(GalleryBundle bundle) : IClassFixture<Gal
     public async Task A_sprite_sheet_shows_a_different_cell_once_its_material_offset_has_moved()
     {
         using var temp = new TempFolder("gallery");
-        using var display = await OpenDisplayAsync();
+        using var display = await XvfbDisplay.StartForThisProcessAsync(Width, Height);
         var (first, second) = (temp.Combine("a.png"), temp.Combine("b.png"));
         Vector2 offset = default;
         (int X, int Y) sample = default;
@@ -169,7 +157,7 @@ public sealed class GalleryRenderTests(GalleryBundle bundle) : IClassFixture<Gal
     public async Task A_billboard_keeps_facing_the_camera_when_the_camera_turns_and_a_plain_card_does_not()
     {
         using var temp = new TempFolder("gallery");
-        using var display = await OpenDisplayAsync();
+        using var display = await XvfbDisplay.StartForThisProcessAsync(Width, Height);
         var (before, after) = (temp.Combine("a.png"), temp.Combine("b.png"));
         (int X, int Y) facingBefore = default, plainBefore = default, facingAfter = default, plainAfter = default;
         RunGallery(temp, PageIndex("Billboards"), (frame, pages) =>
@@ -204,25 +192,41 @@ public sealed class GalleryRenderTests(GalleryBundle bundle) : IClassFixture<Gal
     public async Task The_carousel_shows_the_next_slide_after_its_takt()
     {
         using var temp = new TempFolder("gallery");
-        using var display = await OpenDisplayAsync();
+        using var display = await XvfbDisplay.StartForThisProcessAsync(Width, Height);
         var (first, second) = (temp.Combine("a.png"), temp.Combine("b.png"));
-        float takt = 0f, move = 0f, startedAt = 0f;
+        bool restarted = false, firstTaken = false, secondTaken = false;
         RunGallery(temp, PageIndex("Carousel"), (frame, pages) =>
         {
             var carousel = Find(pages, "Carousel", "UI/Carousel").GetComponent<UICarousel>()!;
-            if (frame == 3)
+            var strip = carousel.content!;
+            float width = ((Engine.UI.RectTransform)carousel.Transform).SizeDelta.X;
+            // Read from where the strip stands, not from the time: a slow frame on a loaded machine may come late.
+            if (!firstTaken)
             {
-                (takt, move, startedAt) = (carousel.taktTime, carousel.moveTime, Clock.Time);
+                if (frame < 3)
+                    return true;
+                if (strip.LocalPosition.X != 0f)
+                {
+                    // The first frames took so long that the carousel has stepped already: it starts over.
+                    if (!restarted)
+                        carousel.StartOver();
+                    restarted = true;
+                    return true;
+                }
                 DesktopHost.SaveScreenshot(first);
+                firstTaken = true;
             }
-            else if (frame > 3 && Clock.Time - startedAt > takt + move + 0.3f)
+            else if (strip.LocalPosition.X <= -width + 0.5f)
             {
+                // One slide on, and its move done: the next step comes a takt later.
                 DesktopHost.SaveScreenshot(second);
+                secondTaken = true;
                 return false;
             }
             return true;
         });
 
+        Assert.True(firstTaken && secondTaken, "the carousel stepped by itself");
         // Inside the carousel's left edge, beside the slide's title: the slide's own colour.
         var (a, b) = (PngImage.Load(first)[330, 200], PngImage.Load(second)[330, 200]);
         Assert.True(a.R > 150 && a.G < 100, $"the first slide (red) shows at the start: {a}");

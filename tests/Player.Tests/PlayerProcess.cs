@@ -8,6 +8,7 @@ public sealed class PlayerProcess : IDisposable
 {
     private readonly Process m_Process;
     private readonly StringBuilder m_Output = new();
+    private readonly List<string> m_Lines = new();
     private readonly List<(string Fragment, TaskCompletionSource Seen)> m_Waiting = new();
 
     private PlayerProcess(Process process) => m_Process = process;
@@ -18,7 +19,16 @@ public sealed class PlayerProcess : IDisposable
         get { lock (m_Output) return m_Output.ToString(); }
     }
 
-    public static PlayerProcess Start(string display, string cacheFolder, params string[] args)
+    public static PlayerProcess Start(string display, string cacheFolder, params string[] args) =>
+        StartProgram("Player.dll", args, info =>
+        {
+            info.Environment["DISPLAY"] = display;
+            info.Environment["XDG_CACHE_HOME"] = cacheFolder;
+            info.Environment.Remove("PLAYER_FONT");
+        });
+
+    /// <summary>Starts a program of the test output folder (a .dll run by dotnet) with its output collected.</summary>
+    public static PlayerProcess StartProgram(string dll, IEnumerable<string> args, Action<ProcessStartInfo>? setUp = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
@@ -28,12 +38,10 @@ public sealed class PlayerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        info.Environment["XDG_CACHE_HOME"] = cacheFolder;
-        info.Environment.Remove("PLAYER_FONT");
+        setUp?.Invoke(info);
         var player = new PlayerProcess(new Process { StartInfo = info });
         player.m_Process.OutputDataReceived += (_, e) => player.Add(e.Data);
         player.m_Process.ErrorDataReceived += (_, e) => player.Add(e.Data);
@@ -58,12 +66,54 @@ public sealed class PlayerProcess : IDisposable
         lock (m_Output)
         {
             m_Output.AppendLine(line);
+            m_Lines.Add(line);
             foreach (var w in m_Waiting.Where(w => line.Contains(w.Fragment)).ToList())
             {
                 w.Seen.TrySetResult();
                 m_Waiting.Remove(w);
             }
+            Monitor.PulseAll(m_Output);
         }
+    }
+
+    /// <summary>The lines printed so far, in order.</summary>
+    public List<string> Lines()
+    {
+        lock (m_Output)
+            return m_Lines.ToList();
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="count"/> lines contain the fragment, without an await (the caller acts on the
+    /// process at once); false when the process ended first or a minute passed.
+    /// </summary>
+    public bool WaitForLines(string fragment, int count)
+    {
+        var limit = Stopwatch.StartNew();
+        int seen = 0, read = 0;
+        lock (m_Output)
+        {
+            while (true)
+            {
+                for (; read < m_Lines.Count; read++)
+                {
+                    if (m_Lines[read].Contains(fragment, StringComparison.Ordinal))
+                        seen++;
+                }
+                if (seen >= count)
+                    return true;
+                if (m_Process.HasExited || limit.Elapsed > TimeSpan.FromSeconds(60))
+                    return false;
+                Monitor.Wait(m_Output, 50);
+            }
+        }
+    }
+
+    /// <summary>SIGKILL: no handler, no flush, no clean-up runs in the process.</summary>
+    public void KillOutright()
+    {
+        m_Process.Kill(entireProcessTree: false);
+        m_Process.WaitForExit();
     }
 
     /// <summary>Waits until the player has printed a line containing the fragment.</summary>

@@ -1,6 +1,5 @@
 using System.Drawing;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using TestSupport;
@@ -12,17 +11,7 @@ public sealed class RendererTests
 {
     private const int Width = 320, Height = 240;
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetNativeEnvironment([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    internal static async Task<XvfbDisplay> OpenDisplayAsync()
-    {
-        var display = await XvfbDisplay.StartAsync(Width, Height);
-        // The window system reads the native environment, which the managed one does not change.
-        SetNativeEnvironment("DISPLAY", display.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
-        return display;
-    }
+    internal static Task<XvfbDisplay> OpenDisplayAsync() => XvfbDisplay.StartForThisProcessAsync(Width, Height);
 
     internal static DesktopHost NewHost(TempFolder temp)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using Engine.UI;
@@ -13,17 +12,6 @@ namespace Player.Tests;
 public sealed class TextEffectRenderTests
 {
     private const int Width = 480, Height = 320;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetNativeEnvironment([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    private static async Task<XvfbDisplay> OpenDisplayAsync()
-    {
-        var display = await XvfbDisplay.StartAsync(Width, Height);
-        SetNativeEnvironment("DISPLAY", display.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
-        return display;
-    }
 
     /// <summary>Runs a few frames of a scene built by <paramref name="build"/> and returns the last frame's picture.</summary>
     private static PngImage Shoot(TempFolder temp, Action build)
@@ -76,7 +64,7 @@ public sealed class TextEffectRenderTests
     public async Task Outlined_text_shows_its_glyphs_inside_a_ring_of_the_outline_colour_and_nothing_else_of_the_font_texture()
     {
         using var temp = new TempFolder("outline");
-        using var display = await OpenDisplayAsync();
+        using var display = await XvfbDisplay.StartForThisProcessAsync(Width, Height);
         const int Size = 4, Half = Height / 2;
         const string Content = "HOW gap 字";
         var png = Shoot(temp, () =>
@@ -143,7 +131,7 @@ public sealed class TextEffectRenderTests
     public async Task Arc_text_lies_on_a_curve_whose_middle_is_higher_or_lower_than_its_ends_by_the_sign_of_the_bend()
     {
         using var temp = new TempFolder("arc");
-        using var display = await OpenDisplayAsync();
+        using var display = await XvfbDisplay.StartForThisProcessAsync(Width, Height);
         const int Half = Height / 2;
         var heightField = typeof(TextMeshModify).GetField("sHight", BindingFlags.Instance | BindingFlags.NonPublic)!;
         var png = Shoot(temp, () =>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Player.Tests;
 
@@ -45,6 +46,19 @@ public sealed class XvfbDisplay : IDisposable
             throw new InvalidOperationException("Xvfb did not report a display: " + line);
         }
         return new XvfbDisplay(process, ":" + number);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    /// <summary>Starts a display and makes it this process's own, for a window opened in the test itself.</summary>
+    public static async Task<XvfbDisplay> StartForThisProcessAsync(int width, int height)
+    {
+        var display = await StartAsync(width, height);
+        // The window system reads the native environment, which the managed one does not change.
+        SetNativeEnvironment("DISPLAY", display.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+        return display;
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -88,26 +89,33 @@ public static class Log
     }
 
     /// <summary>Logs a plain line.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message) => Write(LogType.Log, Text(message), CapturePlainStack());
 
     /// <summary>Logs a warning.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message) => Write(LogType.Warning, Text(message), CaptureStack());
 
     /// <summary>Logs an error.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message) => Write(LogType.Error, Text(message), CaptureStack());
 
     /// <summary>Logs a failed assertion.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Assert(object? message) => Write(LogType.Assert, Text(message), CaptureStack());
 
     /// <summary>Logs a formatted plain line.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, params object?[] args) =>
         Write(LogType.Log, string.Format(CultureInfo.InvariantCulture, format, args), CapturePlainStack());
 
     /// <summary>Logs a formatted warning.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, params object?[] args) =>
         Write(LogType.Warning, string.Format(CultureInfo.InvariantCulture, format, args), CaptureStack());
 
     /// <summary>Logs a failed assertion when the condition does not hold.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Assert(bool condition, object? message)
     {
         if (!condition)
@@ -115,6 +123,7 @@ public static class Log
     }
 
     /// <summary>Logs a formatted error line.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, params object?[] args) =>
         Write(LogType.Error, string.Format(CultureInfo.InvariantCulture, format, args), CaptureStack());
 
@@ -184,7 +193,12 @@ public static class Log
         _ => message.ToString() ?? string.Empty,
     };
 
+    // The trace starts two frames up, at the caller of the entry point. An optimising compiler would fold these
+    // helpers and the entry points into their callers and so cut the caller's own frames off the trace: every
+    // method on the way is kept out of line.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CaptureStack() => new StackTrace(2, false).ToString();
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CapturePlainStack() => PlainStacksWanted ? new StackTrace(2, false).ToString() : string.Empty;
 }

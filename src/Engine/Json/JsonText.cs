@@ -26,12 +26,8 @@ public static class JsonText
         ArgumentNullException.ThrowIfNull(text);
         if (string.IsNullOrWhiteSpace(text))
             throw new JsonReaderException("The text is empty: there is no JSON value to read");
-        using var reader = new JsonTextReader(new StringReader(text))
-        {
-            DateParseHandling = DateParseHandling.None,
-            FloatParseHandling = FloatParseHandling.Double,
-        };
-        var token = JToken.ReadFrom(reader, s_Load);
+        using var reader = CreateReader(text);
+        var token = ReadToken(reader);
         while (reader.Read())
         {
             if (reader.TokenType != JsonToken.Comment)
@@ -39,6 +35,16 @@ public static class JsonText
         }
         return token;
     }
+
+    /// <summary>A reader of JSON text as <see cref="Parse"/> reads it: strings stay strings, other numbers are doubles.</summary>
+    public static JsonTextReader CreateReader(string text) => new(new StringReader(text))
+    {
+        DateParseHandling = DateParseHandling.None,
+        FloatParseHandling = FloatParseHandling.Double,
+    };
+
+    /// <summary>The value at the reader's position as <see cref="Parse"/> builds it (comments left out, a repeated key's last value kept).</summary>
+    public static JToken ReadToken(JsonReader reader) => JToken.ReadFrom(reader, s_Load);
 
     /// <summary>Parses a JSON object; empty or white-space text gives an object without keys. A value that is not an object raises.</summary>
     public static JObject ParseObjectOrEmpty(string? text)

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// One batch of UI triangles to draw: vertices in screen pixels (origin top left, y down), a texture
-/// (null for white), an optional clip rectangle in the same pixels.
+/// (null for white), an optional clip rectangle in the same pixels. The UI keeps a batch's vertices from frame to
+/// frame where nothing changed, so readers never write into them.
 /// </summary>
 public sealed class DrawBatch
 {

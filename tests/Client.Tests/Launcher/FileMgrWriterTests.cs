@@ -77,6 +77,39 @@ public class FileMgrWriterTests
     }
 
     [Theory]
+    [MemberData(nameof(EscapedNames))]
+    public void TypedEntriesWriteEscapedValuesAsTheTreeDoes(string name, string written)
+    {
+        // The manifest as the launcher reads it from the disk: typed entries, the escapes in the text.
+        string text = "{\"Size\":0,\"VerNum\":3,\"Files\":[{\"NM\":\"" + written + "\",\"SD\":\"/" + written + "/\",\"DLSI\":\"" + written
+            + "#partial\",\"SI\":\"" + written + "#sign\",\"ST\":1,\"SZ\":3},{\"NM\":\"plain.bin\",\"SD\":\"/\",\"SI\":\"s\",\"ST\":0,\"SZ\":1}]}";
+        FileMgr Read(string json)
+        {
+            var m = new FileMgr();
+            Assert.True(m.InitWithString(json));
+            return m;
+        }
+        var typed = Read(text);
+        var tree = Read(text);
+        _ = tree.config; // from now on a tree
+        Assert.True(typed.IsTyped);
+        using var tmp = new TempFolder();
+        var texts = new List<string>();
+        foreach (var m in new[] { typed, tree })
+        {
+            m.FlushConfig(tmp.Path + "/files.ini");
+            texts.Add(File.ReadAllText(tmp.Path + "/files.ini"));
+        }
+        Assert.Equal(texts[1], texts[0]);
+        Assert.Contains("{\"NM\":\"" + written + "\",\"SD\":\"/" + written + "/\",\"DLSI\":\"" + written + "#partial\",\"SI\":\"" + written + "#sign\",\"ST\":1,\"SZ\":3}", texts[0]);
+        var back = Read(texts[0]);
+        Assert.True(back.IsTyped);
+        var entry = back.GetFile("/" + name + "/", name)!;
+        Assert.Equal(name + "#sign", (string)entry["SI"]!);
+        Assert.Equal(name + "#partial", (string)entry["DLSI"]!);
+    }
+
+    [Theory]
     [InlineData("{'Size':0,'Files':[{'SD':'/','SI':'s','ST':0,'SZ':1}]}")]          // entry without "NM"
     [InlineData("{'Files':[]}")]                                                       // no "Size"
     [InlineData("{'Size':0,'Files':[{'NM':'a','SD':'/','SI':'s','ST':0,'SZ':'9223372036854775808'}]}")]

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using TestSupport;
 
 namespace Engine.Tests.Core;
@@ -195,5 +197,51 @@ public class LogStackDemandTests
         Log.Info("gone");
         Assert.Empty(host.LogLines);
         Assert.Equal("", Heard(() => Log.Info("plain")).Stack); // nothing kept, so nothing asks for stacks
+    }
+}
+
+public class LogTraceStartTests
+{
+    // Each entry point, called from a method of its own whose frame must open the trace.
+    public static TheoryData<string> EntryPoints => new() { "Info", "InfoFormat", "Warning", "WarningFormat", "Error", "ErrorFormat", "Assert", "AssertIf" };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogFromHere(string entry)
+    {
+        switch (entry)
+        {
+            case "Info": Log.Info("x"); break;
+            case "InfoFormat": Log.InfoFormat("x{0}", 1); break;
+            case "Warning": Log.Warning("x"); break;
+            case "WarningFormat": Log.WarningFormat("x{0}", 1); break;
+            case "Error": Log.Error("x"); break;
+            case "ErrorFormat": Log.ErrorFormat("x{0}", 1); break;
+            case "Assert": Log.Assert("x"); break;
+            default: Log.Assert(false, "x"); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EntryPoints))]
+    public void ATraceBeginsAtTheMethodThatLogged(string entry)
+    {
+        using var tmp = new TempFolder();
+        using var host = TestHosts.Create(tmp);
+        LogFromHere(entry);
+        var first = host.LogLines[^1].Stack.Split('\n')[0];
+        Assert.Contains(nameof(LogFromHere), first);
+    }
+
+    [Fact]
+    public void NoMethodOnTheWayToTheTraceIsFoldedIntoItsCaller()
+    {
+        // An optimised build (the player's) would otherwise inline them, and the two frames the trace skips
+        // would be the caller's and its caller's: every captured trace lost its first two lines.
+        var onTheWay = typeof(Log).GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+            .Where(m => m.Name is "Info" or "InfoFormat" or "Warning" or "WarningFormat" or "Error" or "ErrorFormat" or "Assert"
+                or "CaptureStack" or "CapturePlainStack")
+            .ToList();
+        Assert.Equal(10, onTheWay.Count);
+        Assert.All(onTheWay, m => Assert.True(m.MethodImplementationFlags.HasFlag(MethodImplAttributes.NoInlining), m.Name));
     }
 }

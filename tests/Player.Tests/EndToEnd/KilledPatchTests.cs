@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using ContentTools;
 using Launcher;
@@ -17,7 +16,7 @@ public sealed class KilledPatchTests(SampleContent sample) : IClassFixture<Sampl
     private const int Kills = 3;
 
     [Fact]
-    public void A_patch_killed_at_random_moments_ends_with_a_manifest_that_tells_the_truth()
+    public async Task A_patch_killed_at_random_moments_ends_with_a_manifest_that_tells_the_truth()
     {
         AddFilesToThePatch();
         using var data = new TempFolder("killed-patch");
@@ -26,7 +25,7 @@ public sealed class KilledPatchTests(SampleContent sample) : IClassFixture<Sampl
         int kills = 0;
         for (int run = 0; run < Kills + 5 && started == null; run++)
         {
-            using var player = HeadlessPlayer.Start(sample, data.Path);
+            using var player = StartHeadlessPlayer(data.Path);
             if (kills < Kills)
             {
                 // Somewhere among the downloads, a few milliseconds after a verified file: mid-save, mid-write or between.
@@ -43,7 +42,7 @@ public sealed class KilledPatchTests(SampleContent sample) : IClassFixture<Sampl
                     continue;
                 }
             }
-            started = player.WaitForGame();
+            started = await WaitForGameAsync(player);
         }
         Assert.Equal(Kills, kills);
         Assert.Equal("v" + SampleBuilder.ServerVersion, started);
@@ -97,88 +96,16 @@ public sealed class KilledPatchTests(SampleContent sample) : IClassFixture<Sampl
         File.Move(aside, version);
     }
 
-    /// <summary>The headless player as a process of its own; its output is read as it comes.</summary>
-    private sealed class HeadlessPlayer : IDisposable
+    // The player's launcher scene on a headless host, as a process of its own on the data folder.
+    private PlayerProcess StartHeadlessPlayer(string dataFolder) =>
+        PlayerProcess.StartProgram("HeadlessPlayer.dll", [sample.Output.PackageArchive, dataFolder, sample.ScenePath, sample.LoadingUiPath]);
+
+    // Waits for the player to quit; the version it reports once the game runs, or null.
+    private static async Task<string?> WaitForGameAsync(PlayerProcess player)
     {
-        private readonly Process m_Process;
-        private readonly List<string> m_Lines = new();
-
-        private HeadlessPlayer(Process process) => m_Process = process;
-
-        public static HeadlessPlayer Start(SampleContent sample, string dataFolder)
-        {
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var info = new ProcessStartInfo(dotnet)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "HeadlessPlayer.dll"), sample.Output.PackageArchive, dataFolder, sample.ScenePath, sample.LoadingUiPath })
-                info.ArgumentList.Add(a);
-            var player = new HeadlessPlayer(new Process { StartInfo = info });
-            player.m_Process.OutputDataReceived += (_, e) => player.Add(e.Data);
-            player.m_Process.ErrorDataReceived += (_, e) => player.Add(e.Data);
-            player.m_Process.Start();
-            player.m_Process.BeginOutputReadLine();
-            player.m_Process.BeginErrorReadLine();
-            return player;
-        }
-
-        private void Add(string? line)
-        {
-            if (line == null)
-                return;
-            lock (m_Lines)
-            {
-                m_Lines.Add(line);
-                Monitor.PulseAll(m_Lines);
-            }
-        }
-
-        /// <summary>Waits until <paramref name="count"/> lines contain the fragment; false when the process ended first.</summary>
-        public bool WaitForLines(string fragment, int count)
-        {
-            var limit = Stopwatch.StartNew();
-            lock (m_Lines)
-            {
-                while (m_Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal)) < count)
-                {
-                    if (m_Process.HasExited || limit.Elapsed > TimeSpan.FromSeconds(60))
-                        return false;
-                    Monitor.Wait(m_Lines, 50);
-                }
-            }
-            return true;
-        }
-
-        /// <summary>SIGKILL: no handler, no flush, no clean-up runs in the player.</summary>
-        public void KillOutright()
-        {
-            m_Process.Kill(entireProcessTree: false);
-            m_Process.WaitForExit();
-        }
-
-        /// <summary>Waits for the player to quit; the version it reports once the game runs, or null.</summary>
-        public string? WaitForGame()
-        {
-            if (!m_Process.WaitForExit(TimeSpan.FromSeconds(120)))
-                m_Process.Kill();
-            m_Process.WaitForExit();
-            lock (m_Lines)
-            {
-                var line = m_Lines.FirstOrDefault(l => l.StartsWith("GAME STARTED ", StringComparison.Ordinal));
-                Assert.True(line != null || m_Process.ExitCode != 0, "the player quit without starting the game");
-                return line?["GAME STARTED ".Length..];
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!m_Process.HasExited)
-                m_Process.Kill();
-            m_Process.Dispose();
-        }
+        int exit = await player.WaitForExitAsync();
+        var line = player.Lines().FirstOrDefault(l => l.StartsWith("GAME STARTED ", StringComparison.Ordinal));
+        Assert.True(line != null || exit != 0, "the player quit without starting the game");
+        return line?["GAME STARTED ".Length..];
     }
 }

@@ -17,12 +17,8 @@ internal static class ManifestReader
             return null;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text))
-            {
-                DateParseHandling = DateParseHandling.None,
-                FloatParseHandling = FloatParseHandling.Double,
-                PropertyNameTable = KeyNames(),
-            };
+            using var reader = Engine.Json.JsonText.CreateReader(text);
+            reader.PropertyNameTable = KeyNames();
             if (!Next(reader) || reader.TokenType != JsonToken.StartObject)
                 return null;
             var top = new JObject();
@@ -43,7 +39,7 @@ internal static class ManifestReader
                 }
                 else
                 {
-                    top.Add(key, JToken.ReadFrom(reader, s_Load));
+                    top.Add(key, Engine.Json.JsonText.ReadToken(reader));
                 }
             }
             if (reader.TokenType != JsonToken.EndObject || entries == null)
@@ -66,13 +62,6 @@ internal static class ManifestReader
             table.Add(key);
         return table;
     }
-
-    private static readonly JsonLoadSettings s_Load = new()
-    {
-        CommentHandling = CommentHandling.Ignore,
-        LineInfoHandling = LineInfoHandling.Load,
-        DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Replace,
-    };
 
     private static List<ManifestEntry?>? ReadEntries(JsonTextReader reader)
     {

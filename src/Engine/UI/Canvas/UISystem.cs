@@ -8,6 +8,9 @@ namespace Engine.UI;
 /// and the event system (hooked into the start of the frame). The pass walks each root canvas's tree once:
 /// it resolves anchors, runs size fitters and layout groups, rebuilds graphics that need it, and writes their
 /// meshes into the draw list in screen pixels with canvas-group alpha, tints and mask clipping applied.
+/// The draw list's batches and vertices stay from pass to pass: a graphic whose build, matrix, colour and place in
+/// the list are what they were in the pass before is not written again, so a frame in which nothing changed
+/// writes no vertex.
 /// </summary>
 internal sealed class UISystem
 {
@@ -21,11 +24,14 @@ internal sealed class UISystem
     private readonly List<Canvas> m_Roots = new();
     private readonly List<Canvas> m_Sorted = new();
     private readonly List<DrawBatch> m_Batches = new();
-    private readonly List<HitTarget> m_Hits = new();
+    private HitTarget[] m_Hits = new HitTarget[64];
+    private int m_HitCount;
     private DrawSegment[] m_Segments = new DrawSegment[64];
     private DrawSegment[] m_PrevSegments = new DrawSegment[64];
     private int m_SegmentCount;
     private int m_PrevSegmentCount;
+    private int m_StaleSegmentCount;
+    private int m_StaleHitCount;
     private int m_BatchCount;
     private DrawBatch? m_Batch;
     private long m_Pass;
@@ -36,7 +42,12 @@ internal sealed class UISystem
     private bool m_Updating;
 
     /// <summary>A graphic the pointer can hit, as drawn in the last pass.</summary>
-    internal readonly record struct HitTarget(Graphic Graphic, Matrix4x4 World, RectangleF? Clip);
+    private struct HitTarget
+    {
+        public Graphic Graphic;
+        public Matrix4x4 World;
+        public RectangleF? Clip;
+    }
 
     /// <summary>
     /// One run of a graphic's mesh as a pass wrote it into the draw list, with everything its vertices depend on
@@ -85,9 +96,6 @@ internal sealed class UISystem
     /// <summary>Root canvases in drawing order, then nested ones.</summary>
     public IReadOnlyList<Canvas> Canvases => m_Sorted;
 
-    /// <summary>Pointer targets of the last pass, in drawing order (last is topmost).</summary>
-    internal IReadOnlyList<HitTarget> Hits => m_Hits;
-
     public void Register(Canvas c)
     {
         if (!m_Registered.Contains(c))
@@ -109,7 +117,7 @@ internal sealed class UISystem
             BeginPass(h);
             m_Registered.RemoveAll(s_IsDestroyed);
             SortCanvases();
-            m_Hits.Clear();
+            m_HitCount = 0;
             m_Batch = null;
             for (int i = 0; i < m_Roots.Count; i++)
             {
@@ -169,8 +177,17 @@ internal sealed class UISystem
         var comps = o.m_Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            var component = comps[i];
+            if (ReferenceEquals(component, t))
+                continue;
+            // The kinds are unrelated classes, so the order of the cases only saves type tests: graphics first.
+            switch (component)
             {
+                case Graphic gr when graphic == null && gr.Enabled && !gr.IsDestroyed:
+                    graphic = gr;
+                    break;
+                case Graphic:
+                    break;
                 case SizeToContent f when f.Enabled && !f.IsDestroyed && rt != null:
                     try { f.Fit(); }
                     catch (Exception e) { Log.Exception(e); }
@@ -178,9 +195,6 @@ internal sealed class UISystem
                 case CanvasGroup g when g.Enabled && !g.IsDestroyed:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                     blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
-                    break;
-                case Graphic gr when graphic == null && gr.Enabled && !gr.IsDestroyed:
-                    graphic = gr;
                     break;
                 case RectMask m when m.Enabled && !m.IsDestroyed:
                     mask = true;
@@ -222,9 +236,16 @@ internal sealed class UISystem
             g.Rebuild();
         var graphicClip = g is ClippedGraphic { Maskable: false } ? null : clip;
         if (g.RaycastTarget && blocks)
-            m_Hits.Add(new HitTarget(g, world, graphicClip));
+        {
+            if (m_HitCount == m_Hits.Length)
+                Array.Resize(ref m_Hits, m_Hits.Length * 2);
+            ref var hit = ref m_Hits[m_HitCount++];
+            hit.Graphic = g;
+            hit.World = world;
+            hit.Clip = graphicClip;
+        }
         var mesh = g.BuiltMesh;
-        int length = mesh.StreamLength;
+        int length = mesh.IndexCount;
         if (length == 0)
             return;
         var tint = g.Tint;
@@ -259,7 +280,7 @@ internal sealed class UISystem
     /// of the same build drew at the same place in the list with the same matrix and colour in the previous pass;
     /// otherwise they are written again.
     /// </summary>
-    private void Emit(Graphic g, BuiltMesh mesh, int start, int end, Texture? tex, RectangleF? graphicClip, in Matrix4x4 world,
+    private void Emit(Graphic g, VertexBuilder mesh, int start, int end, Texture? tex, RectangleF? graphicClip, in Matrix4x4 world,
         Vector4 scale, int previous)
     {
         var batch = m_Batch;
@@ -286,7 +307,7 @@ internal sealed class UISystem
         batch.VertexCount = need;
         if (previous >= 0 && previous < m_PrevSegmentCount && m_PrevSegments[previous].SameAs(seg))
             return;
-        mesh.Write(start, batch.Vertices.AsSpan(offset, count), world, scale, m_ScreenHeight);
+        mesh.WriteStream(start, batch.Vertices.AsSpan(offset, count), world, scale, toScreen: true, m_ScreenHeight);
         m_VerticesWritten += count;
     }
 
@@ -314,6 +335,7 @@ internal sealed class UISystem
     {
         // Last pass's segments become the ones to compare against; a changed screen height moves every vertex.
         (m_PrevSegments, m_Segments) = (m_Segments, m_PrevSegments);
+        m_StaleSegmentCount = m_PrevSegmentCount;
         m_PrevSegmentCount = m_SegmentCount;
         m_SegmentCount = 0;
         m_PrevPass = m_LastPassCompleted && screenHeight == m_ScreenHeight ? m_Pass : 0;
@@ -327,9 +349,12 @@ internal sealed class UISystem
     private void EndPass(bool completed)
     {
         m_LastPassCompleted = completed;
-        // Segments of the pass before keep no graphic alive.
-        Array.Clear(m_PrevSegments, 0, m_PrevSegmentCount);
-        m_PrevSegmentCount = 0;
+        // Entries past what this pass filled keep no graphic alive; the rest are overwritten by the next passes.
+        if (m_StaleSegmentCount > m_SegmentCount)
+            Array.Clear(m_Segments, m_SegmentCount, m_StaleSegmentCount - m_SegmentCount);
+        if (m_StaleHitCount > m_HitCount)
+            Array.Clear(m_Hits, m_HitCount, m_StaleHitCount - m_HitCount);
+        m_StaleHitCount = m_HitCount;
     }
 
     /// <summary>How many vertices the last pass wrote; the others it kept from the pass before.</summary>
@@ -352,16 +377,28 @@ internal sealed class UISystem
         return new RectangleF(minX, m_ScreenHeight - maxY, maxX - minX, maxY - minY);
     }
 
-    private static Matrix4x4 LocalMatrix(Transform t) =>
-        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+    /// <summary>Scale, then rotation, then translation; most UI objects are not turned, and then two products are saved.</summary>
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var scale = t.LocalScale;
+        var rotation = t.LocalRotation;
+        var position = t.LocalPosition;
+        if (rotation.IsIdentity)
+        {
+            var m = Matrix4x4.CreateScale(scale);
+            m.Translation = position;
+            return m;
+        }
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    }
 
     /// <summary>The topmost graphic under a screen point (pixels, y up), as drawn in the last pass.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
         float yDown = Screen.Height - screenPoint.Y;
-        for (int i = m_Hits.Count - 1; i >= 0; i--)
+        for (int i = m_HitCount - 1; i >= 0; i--)
         {
-            var hit = m_Hits[i];
+            ref readonly var hit = ref m_Hits[i];
             if (hit.Graphic.IsDestroyed || !hit.Graphic.IsActiveAndEnabled || !hit.Graphic.RaycastTarget)
                 continue;
             if (hit.Clip is { } c && !(screenPoint.X >= c.Left && screenPoint.X <= c.Right && yDown >= c.Top && yDown <= c.Bottom))

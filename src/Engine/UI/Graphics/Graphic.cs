@@ -14,7 +14,7 @@ public abstract class Graphic : Behaviour
 
     [NonSerialized] private bool m_VerticesDirty = true;
     [NonSerialized] private Rect m_BuiltRect;
-    [NonSerialized] private readonly BuiltMesh m_Built = new();
+    [NonSerialized] private readonly VertexBuilder m_Built = new(empty: true);
     [NonSerialized] private readonly List<UIVertex> m_Mesh = new();
     [NonSerialized] private int m_MeshListVersion;
     [NonSerialized] private int m_MeshVersion;
@@ -74,10 +74,10 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>The mesh as last built, in the form the UI pass draws from; its triangle stream is <see cref="Mesh"/>.</summary>
-    internal BuiltMesh BuiltMesh => m_Built;
+    internal VertexBuilder BuiltMesh => m_Built;
 
     /// <summary>The length of the triangle stream.</summary>
-    internal int MeshStreamLength => m_Built.StreamLength;
+    internal int MeshStreamLength => m_Built.IndexCount;
 
     /// <summary>Counts rebuilds: the draw list keeps what it drew of this graphic while the count stays.</summary>
     internal int MeshVersion => m_MeshVersion;
@@ -218,7 +218,8 @@ public abstract class Graphic : Behaviour
             catch (Exception error) { Log.Exception(error); }
         }
         builder.CheckIndices();
-        m_Built.CopyFrom(builder);
+        // The graphic keeps what was built; the shared builder takes the graphic's old arrays for the next rebuild.
+        builder.SwapContents(m_Built);
     }
 
     /// <summary>Moves a running tint fade on.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -36,7 +37,9 @@ internal static class TextLayout
 {
     private static readonly List<StyledChar> s_Chars = new();
     private static readonly List<Line> s_Lines = new();
+    // Per character, as the line breaking found them: the advance and the glyph drawn (a blank's for a tab).
     private static readonly List<float> s_Advances = new();
+    private static readonly List<Glyph> s_Glyphs = new();
 
     private struct Line
     {
@@ -71,7 +74,6 @@ internal static class TextLayout
         int quads = 0;
         Prepare(text, s);
         BreakLines(s, s.HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity);
-        var source = Font.Source;
         int shown = s_Lines.Count;
         float total = 0;
         for (int i = 0; i < s_Lines.Count; i++)
@@ -85,6 +87,9 @@ internal static class TextLayout
         }
         float top = rect.YMax - (rect.Height - total) * s.Alignment.YFromTop();
         float ax = s.Alignment.X();
+        var chars = CollectionsMarshal.AsSpan(s_Chars);
+        var glyphs = CollectionsMarshal.AsSpan(s_Glyphs);
+        var advances = CollectionsMarshal.AsSpan(s_Advances);
         for (int li = 0; li < shown; li++)
         {
             var line = s_Lines[li];
@@ -92,10 +97,10 @@ internal static class TextLayout
             float baseline = top - line.Ascent;
             for (int i = line.Start; i < line.End; i++)
             {
-                var ch = s_Chars[i];
+                ref readonly var ch = ref chars[i];
                 if (ch.CodePoint == '\n' || ch.CodePoint == '\r')
                     continue;
-                var g = source.GetGlyph(ch.CodePoint == '\t' ? ' ' : ch.CodePoint, ch.Size);
+                ref readonly var g = ref glyphs[i];
                 // Glyph corners on whole units, so that a text at a whole-pixel position samples its atlas crisply.
                 float x0 = MathF.Round(x + g.BearingX), x1 = x0 + g.Width;
                 float y1 = MathF.Round(baseline + g.BearingY), y0 = y1 - g.Height;
@@ -110,7 +115,7 @@ internal static class TextLayout
                 if (g.Atlas != null && (pages.Count == 0 || !ReferenceEquals(pages[^1].Atlas, g.Atlas)))
                     pages.Add((pages.Count == 0 ? 0 : quads * 6, g.Atlas));
                 quads++;
-                x += s_Advances[i];
+                x += advances[i];
             }
             top -= line.Height;
         }
@@ -136,49 +141,48 @@ internal static class TextLayout
         }
     }
 
-    private static float Advance(IGlyphSource source, in StyledChar ch)
-    {
-        if (ch.CodePoint == '\t')
-            return source.GetGlyph(' ', ch.Size).Advance * 4f;
-        if (ch.CodePoint is '\r' or '\n')
-            return 0f;
-        return source.GetGlyph(ch.CodePoint, ch.Size).Advance;
-    }
-
     private static void BreakLines(in TextSettings s, float wrapWidth)
     {
         s_Lines.Clear();
-        s_Advances.Clear();
+        int n = s_Chars.Count;
+        CollectionsMarshal.SetCount(s_Advances, n);
+        CollectionsMarshal.SetCount(s_Glyphs, n);
+        var chars = CollectionsMarshal.AsSpan(s_Chars);
+        var advances = CollectionsMarshal.AsSpan(s_Advances);
+        var glyphs = CollectionsMarshal.AsSpan(s_Glyphs);
         var source = Font.Source;
         int start = 0;
         float x = 0;
         int lastBreak = -1; // index after which the line may break
         float widthAtBreak = 0;
-        for (int i = 0; i < s_Chars.Count; i++)
+        for (int i = 0; i < chars.Length; i++)
         {
-            var ch = s_Chars[i];
+            ref readonly var ch = ref chars[i];
             if (ch.CodePoint == '\n')
             {
-                s_Advances.Add(0f);
+                advances[i] = 0f;
+                glyphs[i] = default;
                 AddLine(s, source, start, i + 1, x);
                 start = i + 1;
                 x = 0;
                 lastBreak = -1;
                 continue;
             }
-            float adv = Advance(source, ch);
-            s_Advances.Add(adv);
+            ref var glyph = ref glyphs[i];
+            glyph = ch.CodePoint == '\r' ? default : source.GetGlyph(ch.CodePoint == '\t' ? ' ' : ch.CodePoint, ch.Size);
+            float adv = ch.CodePoint switch { '\t' => glyph.Advance * 4f, '\r' => 0f, _ => glyph.Advance };
+            advances[i] = adv;
             bool blank = ch.CodePoint == ' ' || ch.CodePoint == '\t';
+            bool wide = !blank && FixedMetricGlyphSource.IsWide(ch.CodePoint);
             if (!blank && x + adv > wrapWidth + 0.01f && i > start)
             {
-                bool wide = FixedMetricGlyphSource.IsWide(ch.CodePoint);
                 int breakAt = wide ? i : lastBreak >= start ? lastBreak + 1 : i;
                 float w = wide || lastBreak < start ? x : widthAtBreak;
                 AddLine(s, source, start, breakAt, w);
                 start = breakAt;
                 x = 0;
                 for (int k = start; k < i; k++)
-                    x += s_Advances[k];
+                    x += advances[k];
                 lastBreak = -1;
             }
             if (blank)
@@ -186,7 +190,7 @@ internal static class TextLayout
                 lastBreak = i;
                 widthAtBreak = x + adv;
             }
-            else if (FixedMetricGlyphSource.IsWide(ch.CodePoint))
+            else if (wide)
             {
                 lastBreak = i;
                 widthAtBreak = x + adv;
