@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Launcher;
 
 /// <summary>The disk operations of the <see cref="DurableWriter"/>; a test may watch their order through it.</summary>
@@ -44,6 +46,12 @@ internal sealed class ManifestWrite
     /// <summary>Why the write failed; null when it succeeded or was superseded. Read only once done.</summary>
     public Exception? Failure => IsDone ? m_Failure : null;
 
+    /// <summary>
+    /// With a failure: the downloads whose flush failed and that no manifest may record until the launcher has
+    /// marked them for download again and released them (<see cref="DurableWriter.Release"/>).
+    /// </summary>
+    public IReadOnlyList<DownloadedFile> DistrustedFiles { get; private set; } = [];
+
     /// <summary>Skipped for a newer write of the same file; the newer one's outcome is the one that counts.</summary>
     public bool WasSuperseded => Volatile.Read(ref m_Outcome) == Superseded;
 
@@ -51,17 +59,23 @@ internal sealed class ManifestWrite
 
     internal void Supersede() => Volatile.Write(ref m_Outcome, Superseded);
 
-    internal void Fail(Exception e)
+    internal void Fail(Exception e, IReadOnlyList<DownloadedFile> distrusted)
     {
         m_Failure = e;
+        DistrustedFiles = distrusted;
         Volatile.Write(ref m_Outcome, Failed); // after the failure, so a reader that sees the outcome sees it too
     }
 }
 
+/// <summary>A downloaded file to flush, with the manifest entry that records it as verified.</summary>
+internal readonly record struct DownloadedFile(string Path, string SubPath, string Name);
+
 /// <summary>
 /// Does the disk work of the update pass off the main thread, strictly in the order it was asked for: flushes
 /// of downloaded files and whole writes of manifests. A manifest reaches the disk only after every file flush
-/// asked for before it has succeeded; a flush that fails fails that manifest and is tried again before the next.
+/// asked for before it has succeeded. A flush that fails fails that manifest and is never tried again: after a
+/// reported write-back error a second flush may succeed although the bytes were lost. The file is deleted and
+/// every manifest fails until the launcher, having marked its entry for download again, releases it.
 /// Jobs run one after another on pool threads, so nothing of it keeps the process alive or runs while there is
 /// no work.
 /// </summary>
@@ -69,14 +83,18 @@ internal sealed class DurableWriter
 {
     private readonly struct Job
     {
-        public readonly string Path;
+        public readonly DownloadedFile File;
         public readonly ManifestWrite? Manifest;
+        public readonly bool Releases;
 
-        public Job(string path, ManifestWrite? manifest)
+        public Job(DownloadedFile file, ManifestWrite? manifest, bool releases = false)
         {
-            Path = path;
+            File = file;
             Manifest = manifest;
+            Releases = releases;
         }
+
+        public string Path => File.Path;
     }
 
     private readonly IDurableDisk m_Disk;
@@ -87,18 +105,33 @@ internal sealed class DurableWriter
     private ManifestWrite? m_WaitingManifest;
 
     // Touched only by the draining job, one at a time.
-    private readonly List<string> m_UnflushedFiles = new();
+    private readonly List<DownloadedFile> m_UnflushedFiles = new();
+    private readonly List<DownloadedFile> m_Distrusted = new();
+    private Exception? m_DistrustFailure;
 
     public DurableWriter(IDurableDisk disk) => m_Disk = disk;
 
     /// <summary>Asks for a written file to be flushed to the disk before any manifest asked for later.</summary>
-    public void FlushFile(string path) => Enqueue(new Job(path, null));
+    public void FlushFile(string path) => FlushFile(path, "", "");
+
+    /// <summary>As <see cref="FlushFile(string)"/>, naming the manifest entry that records the file as verified.</summary>
+    public void FlushFile(string path, string subPath, string name) => Enqueue(new Job(new DownloadedFile(path, subPath, name), null));
+
+    /// <summary>
+    /// Lets manifests asked for from now on be written again after a failed flush: the launcher has marked these
+    /// files' entries for download again, so no later manifest records them as verified.
+    /// </summary>
+    public void Release(IReadOnlyList<DownloadedFile> files)
+    {
+        foreach (var file in files)
+            Enqueue(new Job(file, null, releases: true));
+    }
 
     /// <summary>Asks for a manifest to be written whole once the files asked for before it are on the disk.</summary>
     public ManifestWrite WriteManifest(string path, IReadOnlyList<ReadOnlyMemory<byte>> pieces)
     {
         var write = new ManifestWrite(path, pieces);
-        Enqueue(new Job(path, write));
+        Enqueue(new Job(new DownloadedFile(path, "", ""), write));
         return write;
     }
 
@@ -137,8 +170,10 @@ internal sealed class DurableWriter
                 if (job.Manifest != null && ReferenceEquals(job.Manifest, m_WaitingManifest))
                     m_WaitingManifest = null;
             }
-            if (job.Manifest == null)
-                Flush(job.Path);
+            if (job.Releases)
+                Trust(job.File);
+            else if (job.Manifest == null)
+                Flush(job.File);
             else if (!job.Manifest.WasSuperseded)
                 Write(job.Manifest);
         }
@@ -146,10 +181,22 @@ internal sealed class DurableWriter
 
     // Held until the next manifest: flushed together there, the files of a batch reach the disk in about one
     // commit of the file system's journal instead of one each, which the main thread's saves would wait behind.
-    private void Flush(string path) => m_UnflushedFiles.Add(path);
+    private void Flush(DownloadedFile file) => m_UnflushedFiles.Add(file);
+
+    private void Trust(DownloadedFile file)
+    {
+        m_Distrusted.Remove(file);
+        if (m_Distrusted.Count == 0)
+            m_DistrustFailure = null;
+    }
 
     private void Write(ManifestWrite write)
     {
+        if (m_DistrustFailure != null)
+        {
+            write.Fail(m_DistrustFailure, m_Distrusted.ToArray());
+            return;
+        }
         try
         {
             FlushHeldFiles();
@@ -158,22 +205,43 @@ internal sealed class DurableWriter
         }
         catch (Exception e)
         {
-            write.Fail(e);
+            write.Fail(e, m_Distrusted.Count == 0 ? [] : m_Distrusted.ToArray());
         }
     }
 
-    // Every file the manifest records as verified is on the disk first; one that fails is tried again before the next.
+    // Every file the manifest records as verified is on the disk first. One that fails is dropped and distrusted;
+    // those after it are tried again before the next manifest.
     private void FlushHeldFiles()
     {
         int flushed = 0;
         try
         {
             for (; flushed < m_UnflushedFiles.Count; flushed++)
-                m_Disk.FlushFile(m_UnflushedFiles[flushed]);
+                m_Disk.FlushFile(m_UnflushedFiles[flushed].Path);
+        }
+        catch (Exception e)
+        {
+            Distrust(m_UnflushedFiles[flushed++], e);
+            throw;
         }
         finally
         {
             m_UnflushedFiles.RemoveRange(0, flushed);
+        }
+    }
+
+    // Its bytes are not relied on: the download that replaces it writes a new file.
+    private void Distrust(DownloadedFile file, Exception failure)
+    {
+        m_Distrusted.Add(file);
+        m_DistrustFailure = failure;
+        try
+        {
+            File.Delete(file.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("DurableWriter could not delete " + file.Path + ": " + e.Message);
         }
     }
 }

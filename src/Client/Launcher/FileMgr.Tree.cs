@@ -56,6 +56,15 @@ public partial class FileMgr
         mine["SZ"] = Get(theirs, "SZ");
     }
 
+    private void TreeMarkForDownloadAgain(string subdir, string fname)
+    {
+        var e = TreeGetFile(subdir, fname);
+        if (e == null)
+            return;
+        e["SI"] = "";
+        SetState(e, FileState.NeedUpdate);
+    }
+
     /// <summary>Empties every entry of exactly this sub-directory and name and leaves a null in its place.</summary>
     private void TreeDelFile(string subdir, string filename)
     {

@@ -133,6 +133,24 @@ public partial class FileMgr
         m_Model.SetSignAndSize(mine, theirs.SI, theirs.SZ);
     }
 
+    /// <summary>
+    /// Marks the entry for update and forgets its sign, so that a comparison finds it changed as well: its
+    /// bytes on the disk are not to be trusted.
+    /// </summary>
+    public void MarkForDownloadAgain(string subdir, string fname)
+    {
+        if (m_Model == null)
+        {
+            TreeMarkForDownloadAgain(subdir, fname);
+            return;
+        }
+        var e = m_Model.FindByCulture(subdir, fname);
+        if (e == null)
+            return;
+        m_Model.SetSignAndSize(e, "", e.SZ);
+        m_Model.SetState(e, (int)FileState.NeedUpdate);
+    }
+
     /// <summary>Whether <see cref="GetFile"/> finds the entry.</summary>
     public bool HasFile(string subdir, string filename) =>
         m_Model != null ? m_Model.FindByCulture(subdir, filename) != null : TreeGetFile(subdir, filename) != null;

@@ -142,7 +142,7 @@ public partial class LauncherMain
                 local.SetFileState(subPath, fname, FileMgr.FileState.None);
                 local.UpdateFileInfor(subPath, fname, server);
                 // Flushed to the disk in the background, before the manifest that records it is written.
-                QueueDownloadFlush(path);
+                QueueDownloadFlush(path, subPath, fname);
                 m_CurrentDownloadFilesCount += 1;
                 bool written = true;
                 if (m_CurrentDownloadFilesCount >= m_SaveDownloadFilesNum)

@@ -73,7 +73,7 @@ public partial class LauncherMain
         m_AfterWriteFname = fname;
     }
 
-    private void QueueDownloadFlush(string path) => Writer.FlushFile(path);
+    private void QueueDownloadFlush(string path, string subPath, string fname) => Writer.FlushFile(path, subPath, fname);
 
     /// <summary>
     /// Looks at the pending write once a frame. False while the machine waits for it, when it failed (the error
@@ -95,6 +95,7 @@ public partial class LauncherMain
             // The downloads may have gone on meanwhile: the one in flight stops, the error road restarts the pass.
             if (!m_MachineWaitsForWrite)
                 StopDownloadsForError();
+            DownloadAgain(write.DistrustedFiles);
             FailLocalManifestWrite(write.Path, failure);
             return false;
         }
@@ -117,6 +118,17 @@ public partial class LauncherMain
             default:
                 return true;
         }
+    }
+
+    // A download whose flush failed is fetched again: its entry is marked as a changed file's, and manifests
+    // asked for from here on, which record it so, may be written again.
+    private void DownloadAgain(IReadOnlyList<DownloadedFile> files)
+    {
+        if (files.Count == 0)
+            return;
+        foreach (var file in files)
+            localFileMgr!.MarkForDownloadAgain(file.SubPath, file.Name);
+        Writer.Release(files);
     }
 
     private void StopDownloadsForError()

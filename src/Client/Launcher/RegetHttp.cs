@@ -133,7 +133,16 @@ public sealed class RegetHttp
         if (m_Progress >= 100)
         {
             // Also a temporary file left complete by an earlier run: its bytes may never have reached the disk.
-            FileMgr.FlushFileToDisk(tempPath);
+            // One whose flush fails is not moved, nor flushed again on a later try: it is fetched afresh.
+            try
+            {
+                FileMgr.FlushFileToDisk(tempPath);
+            }
+            catch
+            {
+                File.Delete(tempPath);
+                throw;
+            }
             File.Move(tempPath, finalPath);
         }
     }

@@ -11,13 +11,15 @@ public class DurableWriterTests
     // The real disk, with every operation recorded in the order it ran and faults that a test switches on.
     private sealed class WatchedDisk : IDurableDisk
     {
-        public readonly record struct Operation(string Kind, string Path, string? Text, int ThreadId);
+        // Fetched: how many times the server had been asked for the flushed file when its flush succeeded.
+        public readonly record struct Operation(string Kind, string Path, string? Text, int ThreadId, int Fetched = 0);
 
         private readonly object m_Lock = new();
         private readonly List<Operation> m_Operations = new();
         public string? FailFlushOf;
         public int FlushFailuresLeft;
         public int ManifestWriteToFail;
+        public Func<string, int>? RequestsOf;
         private int m_ManifestWrites;
 
         public List<Operation> Operations()
@@ -38,7 +40,8 @@ public class DurableWriterTests
             }
             bool flushed = SystemDisk.Instance.FlushFile(path);
             lock (m_Lock)
-                m_Operations.Add(new Operation("flush", path, null, Environment.CurrentManagedThreadId));
+                m_Operations.Add(new Operation("flush", path, null, Environment.CurrentManagedThreadId,
+                    RequestsOf?.Invoke(path[(path.LastIndexOf('/') + 1)..]) ?? 0));
             return flushed;
         }
 
@@ -124,7 +127,8 @@ public class DurableWriterTests
         Assert.Equal(1, rig.States().Count(s => s == "LoadPatchError"));
         foreach (var (name, bytes) in patch)
         {
-            Assert.Equal(1, rig.Route("dns", name).Requests);
+            // A download whose flush failed is fetched again.
+            Assert.Equal(flushFailures > 0 && name == "file07.bin" ? 2 : 1, rig.Route("dns", name).Requests);
             Assert.Equal(bytes, File.ReadAllBytes(rig.Root + "/" + name));
         }
         var written = rig.LocalManifestOnDisk()!;
@@ -141,5 +145,59 @@ public class DurableWriterTests
                 Assert.All(UpdateRig.Entries(JObject.Parse(op.Text!)).Where(e => (int)e["ST"]! == 0 && ((string)e["NM"]!).StartsWith("file", StringComparison.Ordinal)),
                     e => Assert.Contains(rig.Root + "/" + (string)e["NM"]!, flushed));
         }
+    }
+
+    [Fact]
+    public void ADownloadWhoseFlushFailedIsFetchedAgainAndNoManifestRecordsItUntilItsNewBytesAreFlushed()
+    {
+        using var rig = new UpdateRig();
+        rig.Package(5, [("a.bin", UpdateRig.Content("a", 400))]);
+        var patch = Patch(25);
+        rig.Serve(6, 3000, patch);
+        var disk = new WatchedDisk { FailFlushOf = "file07.bin", FlushFailuresLeft = 1 };
+        disk.RequestsOf = name => rig.Route("dns", name).Requests;
+        rig.Start(before: l => l.UseDurableDisk(disk));
+
+        Assert.True(rig.StepUntilState(LoadState.LoadPatchError));
+        Assert.StartsWith("SaveFilesIni Error : " + rig.Root + "/files.ini Exp=System.IO.IOException: injected flush failure of file07.bin", rig.ErrorLine);
+
+        Assert.True(rig.StepUntilState(LoadState.Finished));
+        Assert.Equal(1, rig.States().Count(s => s == "LoadPatchError"));
+        Assert.Equal(2, rig.Route("dns", "file07.bin").Requests);
+        foreach (var (name, bytes) in patch)
+            Assert.Equal(bytes, File.ReadAllBytes(rig.Root + "/" + name));
+        Assert.All(UpdateRig.Entries(rig.LocalManifestOnDisk()!), e => Assert.Equal(0, (int)e["ST"]!));
+        Assert.Empty(rig.Lines(LogType.Exception));
+
+        string failedPath = rig.Root + "/file07.bin";
+        bool newBytesFlushed = false, recordedVerified = false, recordedForUpdate = false;
+        foreach (var op in disk.Operations())
+        {
+            if (op.Kind == "flush")
+            {
+                // The first flush of it failed, so any that succeeded is of the bytes fetched the second time.
+                if (op.Path == failedPath)
+                {
+                    Assert.Equal(2, op.Fetched);
+                    newBytesFlushed = true;
+                }
+                continue;
+            }
+            var entry = UpdateRig.Entries(JObject.Parse(op.Text!)).SingleOrDefault(e => (string)e["NM"]! == "file07.bin");
+            if (entry == null)
+                continue;
+            if ((int)entry["ST"]! == 0)
+            {
+                Assert.True(newBytesFlushed, "a manifest recorded the file as verified before its new bytes were flushed");
+                recordedVerified = true;
+            }
+            else
+            {
+                Assert.Equal(1, (int)entry["ST"]!);
+                recordedForUpdate = true;
+            }
+        }
+        Assert.True(recordedForUpdate);
+        Assert.True(recordedVerified);
     }
 }
