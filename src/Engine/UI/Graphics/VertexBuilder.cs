@@ -85,7 +85,7 @@ public sealed class VertexBuilder
         if (m_IsShort)
             m_Short[i] = new ShortVertex { Position = position, Color = color, Uv0 = new Vector4(uv0, 0, 0) };
         else
-            WriteSimple(ref m_Full[i], position.X, position.Y, position.Z, color, uv0.X, uv0.Y);
+            WriteShort(ref m_Full[i], position, color, new Vector4(uv0, 0, 0));
     }
 
     /// <summary>Adds a triangle of three vertex indices.</summary>
@@ -134,10 +134,10 @@ public sealed class VertexBuilder
         else
         {
             ref var f = ref m_Full[i];
-            WriteSimple(ref f, x0, y0, 0f, color, u0, v0);
-            WriteSimple(ref Unsafe.Add(ref f, 1), x1, y1, 0f, color, u1, v1);
-            WriteSimple(ref Unsafe.Add(ref f, 2), x2, y2, 0f, color, u2, v2);
-            WriteSimple(ref Unsafe.Add(ref f, 3), x3, y3, 0f, color, u3, v3);
+            WriteShort(ref f, new Vector3(x0, y0, 0), color, new Vector4(u0, v0, 0, 0));
+            WriteShort(ref Unsafe.Add(ref f, 1), new Vector3(x1, y1, 0), color, new Vector4(u1, v1, 0, 0));
+            WriteShort(ref Unsafe.Add(ref f, 2), new Vector3(x2, y2, 0), color, new Vector4(u2, v2, 0, 0));
+            WriteShort(ref Unsafe.Add(ref f, 3), new Vector3(x3, y3, 0), color, new Vector4(u3, v3, 0, 0));
         }
         AddQuadIndices(i);
     }
@@ -237,6 +237,7 @@ public sealed class VertexBuilder
         m_IndicesChecked = true;
     }
 
+    /// <summary>Writes a whole vertex from a short one's channels; the others take the defaults of a simple vertex.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WriteShort(ref UIVertex v, Vector3 position, Color32 color, Vector4 uv0)
     {
@@ -263,8 +264,7 @@ public sealed class VertexBuilder
     private static UIVertex Expand(in ShortVertex s)
     {
         var v = default(UIVertex);
-        WriteSimple(ref v, s.Position.X, s.Position.Y, s.Position.Z, s.Color, 0f, 0f);
-        v.Uv0 = s.Uv0;
+        WriteShort(ref v, s.Position, s.Color, s.Uv0);
         return v;
     }
 
@@ -281,19 +281,6 @@ public sealed class VertexBuilder
         for (int i = 0; i < src.Length; i++)
             dst[i] = Expand(src[i]);
         m_IsShort = false;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WriteSimple(ref UIVertex v, float x, float y, float z, Color32 color, float u, float w)
-    {
-        v.Position = new Vector3(x, y, z);
-        v.Normal = new Vector3(0, 0, -1);
-        v.Tangent = new Vector4(1, 0, 0, -1);
-        v.Color = color;
-        v.Uv0 = new Vector4(u, w, 0, 0);
-        v.Uv1 = default;
-        v.Uv2 = default;
-        v.Uv3 = default;
     }
 
     private void AddQuadIndices(int i)
