@@ -154,16 +154,6 @@ public abstract class Graphic : Behaviour
             r.XMax, r.YMin, uv.Z, uv.W);
     }
 
-    /// <summary>A vertex with a position, colour and uv0.</summary>
-    protected static UIVertex V(float x, float y, Color32 color, float u, float v)
-    {
-        var vert = UIVertex.Simple;
-        vert.Position = new Vector3(x, y, 0);
-        vert.Color = color;
-        vert.Uv0 = new Vector4(u, v, 0, 0);
-        return vert;
-    }
-
     protected internal override void OnCreated()
     {
         // A graphic lives in a rectangle: an object with a plain transform gets a rect transform.
