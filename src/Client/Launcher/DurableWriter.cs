@@ -111,10 +111,10 @@ internal sealed class DurableWriter
 
     public DurableWriter(IDurableDisk disk) => m_Disk = disk;
 
-    /// <summary>Asks for a written file to be flushed to the disk before any manifest asked for later.</summary>
-    public void FlushFile(string path) => FlushFile(path, "", "");
-
-    /// <summary>As <see cref="FlushFile(string)"/>, naming the manifest entry that records the file as verified.</summary>
+    /// <summary>
+    /// Asks for a written file to be flushed to the disk before any manifest asked for later, naming the manifest
+    /// entry that records it as verified.
+    /// </summary>
     public void FlushFile(string path, string subPath, string name) => Enqueue(new Job(new DownloadedFile(path, subPath, name), null));
 
     /// <summary>
